@@ -1,0 +1,12 @@
+namespace ThrottleTown.Game.Content;
+
+/// <summary>Registers every scene of the game with the engine, by index.</summary>
+public static class GameScenes
+{
+    public const int FrontEnd = 0;
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(FrontEnd, "Demo", DemoScene.Build);
+    }
+}

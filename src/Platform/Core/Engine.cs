@@ -1,0 +1,366 @@
+using System.Numerics;
+
+namespace ThrottleTown.Platform.Core;
+
+public sealed class EngineOptions
+{
+    /// <summary>Seed of the game's random generator; null draws one from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Settings file; null keeps settings in memory only (tests).</summary>
+    public string? PrefsPath { get; init; }
+
+    public Log? Log { get; init; }
+}
+
+/// <summary>Runs the immediate-mode GUI passes of a frame (layout, draw, one per input event).</summary>
+public interface IGuiHost
+{
+    void RunPasses(Action runCallbacks);
+}
+
+/// <summary>
+/// The engine: objects, components and their callbacks, scenes, time, the frame loop and the services every
+/// component reaches through it. One instance per game (tests make their own).
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    readonly List<SceneObject> liveObjects = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<(SceneObject obj, double due)> delayedDestroys = new();
+    readonly List<EngineSystem> systems = new();
+    readonly Action runGuiCallbacks;
+    long nextCreationOrder;
+    bool liveObjectsHaveHoles;
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public KeyValueStore Prefs { get; }
+    public Log Log { get; }
+    public Input.InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public Screen Screen { get; } = new();
+    public IGuiHost? GuiHost { get; set; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal Invoker Invoker { get; }
+    internal Routines Routines { get; }
+    internal ObjectState CreationState { get; set; } = ObjectState.Live;
+
+    /// <summary>True inside <see cref="Frame"/>; structural work asked for then waits for the end of the frame.</summary>
+    public bool InFrame { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Number of exceptions thrown by components and caught by the loop.</summary>
+    public int ComponentErrors { get; private set; }
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new Log();
+        Random = new GameRandom(options.Seed ?? Environment.TickCount);
+        Prefs = new KeyValueStore(options.PrefsPath, Log);
+        Lifecycle = new Lifecycle(this);
+        Invoker = new Invoker(this);
+        Routines = new Routines(this);
+        Scenes = new SceneManager(this);
+        runGuiCallbacks = RunGuiCallbacks;
+    }
+
+    // ---- systems ----
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Engine = this;
+        systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (EngineSystem s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ---- objects ----
+
+    /// <summary>Creates a root object in the current scene (or in the scene being loaded, while it builds).</summary>
+    public SceneObject CreateObject(string name) => NewObject(name, CreationState);
+
+    public SceneObject CreateObject(string name, Vector3 position, Quaternion? rotation = null)
+    {
+        SceneObject obj = CreateObject(name);
+        obj.Transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
+        return obj;
+    }
+
+    /// <summary>Creates a template: an object that never runs and is only copied.</summary>
+    public SceneObject CreateTemplate(string name) => NewObject(name, ObjectState.Template);
+
+    internal SceneObject NewObject(string name, ObjectState state)
+    {
+        var obj = new SceneObject(this, name, state) { creationOrder = nextCreationOrder++ };
+        if (state == ObjectState.Live)
+        {
+            liveObjects.Add(obj);
+            obj.RecomputeActive();
+        }
+        else if (state == ObjectState.Staged) Scenes.Stage(obj);
+        return obj;
+    }
+
+    /// <summary>Makes staged objects live, in creation order, and runs their creation callbacks.</summary>
+    internal void Promote(List<SceneObject> staged)
+    {
+        foreach (SceneObject o in staged) { o.state = ObjectState.Live; liveObjects.Add(o); }
+        // Idempotent per object: a parent activates its subtree, later children find themselves done.
+        foreach (SceneObject o in staged) o.RecomputeActive();
+    }
+
+    public SceneObject Instantiate(SceneObject template) => Instantiator.Copy(this, template, null, null, null);
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation) =>
+        Instantiator.Copy(this, template, position, rotation, null);
+
+    public SceneObject Instantiate(SceneObject template, Transform parent) =>
+        Instantiator.Copy(this, template, null, null, parent);
+
+    /// <summary>Destroys an object and its descendants at the end of the frame, or after a delay of game time.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (!obj.Exists() || obj!.destroyQueued) return;
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Time.TotalTime + delay));
+            return;
+        }
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+        if (!InFrame) ProcessDestroyQueue();
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (!component.Exists() || component!.destroyQueued) return;
+        if (component is Transform) throw new InvalidOperationException("destroy the object, not its transform");
+        component.destroyQueued = true;
+        componentDestroyQueue.Add(component);
+        if (!InFrame) ProcessDestroyQueue();
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        obj.Transform.SetParent(null);
+        obj.keepAcrossScenes = true;
+    }
+
+    // ---- look-ups ----
+
+    /// <summary>
+    /// An absolute path ("/AIContoller", "/A/B") finds a root object and then its descendants; a plain name finds
+    /// the first active object with that name, in creation order.
+    /// </summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.StartsWith('/'))
+        {
+            string path = nameOrPath[1..];
+            int slash = path.IndexOf('/');
+            string rootName = slash < 0 ? path : path[..slash];
+            foreach (SceneObject o in liveObjects)
+            {
+                if (o.destroyed || o.Transform.Parent != null || o.Name != rootName) continue;
+                SceneObject? hit = slash < 0 ? o : o.Transform.Find(path[(slash + 1)..])?.SceneObject;
+                if (hit != null && hit.ActiveInHierarchy) return hit;
+            }
+            return null;
+        }
+        foreach (SceneObject o in liveObjects)
+            if (!o.destroyed && o.ActiveInHierarchy && o.Name == nameOrPath) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject o in liveObjects)
+            if (!o.destroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (SceneObject o in liveObjects)
+            if (!o.destroyed && o.ActiveInHierarchy && o.Tag == tag) list.Add(o);
+        return list.ToArray();
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (SceneObject o in liveObjects)
+        {
+            if (o.destroyed || !o.ActiveInHierarchy) continue;
+            T? c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject o in liveObjects)
+            if (!o.destroyed && o.ActiveInHierarchy) o.CollectComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>Every live object, in creation order (includes inactive ones).</summary>
+    public IReadOnlyList<SceneObject> LiveObjects => liveObjects;
+
+    // ---- the frame loop ----
+
+    /// <summary>Runs one frame of the loop with the given real frame time in seconds.</summary>
+    public void Frame(float realDelta)
+    {
+        InFrame = true;
+        Time.BeginFrame(realDelta);
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+        foreach (EngineSystem s in systems) s.BeginFrame();
+        Lifecycle.FlushStarts();
+
+        while (Time.TakeFixedStep())
+        {
+            Time.InFixedStep = true;
+            Lifecycle.FixedSteps.Run(this, static b => b.OnFixedStep());
+            foreach (EngineSystem s in systems) s.FixedStep(Time.FixedDeltaTime);
+            Time.InFixedStep = false;
+            Lifecycle.FlushStarts();
+        }
+
+        Lifecycle.Updates.Run(this, static b => b.OnUpdate());
+        foreach (EngineSystem s in systems) s.AfterUpdates();
+        Invoker.RunDue();
+        Routines.RunDue();
+        Scenes.StepAsyncLoad();
+        Lifecycle.FlushStarts();
+        Lifecycle.LateUpdates.Run(this, static b => b.OnLateUpdate());
+        foreach (EngineSystem s in systems) s.BeforeRender();
+        foreach (EngineSystem s in systems) s.Render();
+        foreach (EngineSystem s in systems) s.Gui();
+        if (GuiHost != null) GuiHost.RunPasses(runGuiCallbacks);
+        else RunGuiCallbacks();
+
+        ReleaseDueDelayedDestroys();
+        ProcessDestroyQueue();
+        InFrame = false;
+        Scenes.RunPendingLoad();
+        foreach (EngineSystem s in systems) s.EndFrame();
+        Prefs.SaveIfChanged();
+    }
+
+    void RunGuiCallbacks() => Lifecycle.Guis.Run(this, static b => b.OnGui());
+
+    /// <summary>Runs the inverse-kinematics callbacks (called by the animation system).</summary>
+    public void RunInverseKinematics(int layer)
+    {
+        ikLayer = layer;
+        Lifecycle.InverseKinematics.Run(this, static b => b.DeliverInverseKinematics(b.Engine.ikLayer));
+    }
+
+    int ikLayer;
+
+    public void Quit() => QuitRequested = true;
+
+    void ReleaseDueDelayedDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].due > Time.TotalTime) continue;
+            SceneObject o = delayedDestroys[i].obj;
+            delayedDestroys.RemoveAt(i);
+            Destroy(o);
+        }
+    }
+
+    void ProcessDestroyQueue()
+    {
+        // Callbacks may queue more destruction; keep going until the queues are empty.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyObjectNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        if (liveObjectsHaveHoles)
+        {
+            liveObjects.RemoveAll(static o => o.destroyed);
+            liveObjectsHaveHoles = false;
+        }
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        Lifecycle.Deactivate(c);
+        if (c.created) Lifecycle.Guard(c, static x => x.OnDestroy());
+        c.destroyed = true;
+        if (c is Behaviour b) { Invoker.Cancel(b, null); Routines.StopAll(b); }
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys an object and its subtree immediately (end of frame, scene unload).</summary>
+    internal void DestroyObjectNow(SceneObject obj)
+    {
+        if (obj.destroyed) return;
+        obj.SetActive(false);
+        DestroySubtree(obj);
+        obj.Transform.DetachFromParent();
+    }
+
+    void DestroySubtree(SceneObject obj)
+    {
+        IReadOnlyList<Transform> kids = obj.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) DestroySubtree(kids[i].SceneObject);
+        foreach (Component c in obj.Components)
+        {
+            if (c.destroyed) continue;
+            Lifecycle.Deactivate(c);
+            if (c.created && c is not Transform) Lifecycle.Guard(c, static x => x.OnDestroy());
+            c.destroyed = true;
+            if (c is Behaviour b) { Invoker.Cancel(b, null); Routines.StopAll(b); }
+        }
+        obj.destroyed = true;
+        liveObjectsHaveHoles = true;
+    }
+
+    /// <summary>Destroys every root object not marked to survive scene loads (scene unload).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (EngineSystem s in systems) s.SceneUnloading();
+        var roots = new List<SceneObject>();
+        foreach (SceneObject o in liveObjects)
+            if (!o.destroyed && o.Transform.Parent == null && !o.keepAcrossScenes) roots.Add(o);
+        foreach (SceneObject o in roots) DestroyObjectNow(o);
+        delayedDestroys.RemoveAll(static d => d.obj.destroyed);
+        liveObjects.RemoveAll(static o => o.destroyed);
+        liveObjectsHaveHoles = false;
+    }
+
+    internal void ReportException(Component? c, Exception e)
+    {
+        ComponentErrors++;
+        string where = c == null ? "?" : $"{c.SceneObject?.Name ?? "?"} ({c.GetType().Name})";
+        Log.Error($"Exception in {where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    public void Dispose()
+    {
+        foreach (EngineSystem s in systems) s.Shutdown();
+        Prefs.Save();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace ThrottleTown.Platform.Input;
+
+/// <summary>Feeds raw input into <see cref="InputState"/> once per frame (a device backend or a script).</summary>
+public interface IInputSource
+{
+    void Poll(InputState input, int frame);
+}
+
+public enum PointerPhase { None, Down, Held, Up }
+
+/// <summary>One pointer (the mouse or a touch) this frame.</summary>
+public struct Pointer
+{
+    public int Id;
+    public Vector2 Position;   // window pixels from the top left
+    public PointerPhase Phase;
+}
+
+/// <summary>
+/// This frame's input: keys (went down, held, released), the "Horizontal" and "Vertical" axes with smoothing,
+/// the "Jump" button, pointers, one gamepad and the device acceleration vector.
+/// </summary>
+public sealed class InputState
+{
+    /// <summary>Axis speed toward a pressed value and back to 0, in units per second.</summary>
+    public const float AxisSensitivity = 3f, AxisGravity = 3f;
+    public const float StickDeadZone = 0.19f;
+
+    const int KeyCount = (int)Key.Slash + 1;
+    const int PadButtonCount = (int)PadButton.DPadRight + 1;
+    const int MaxPointers = 10;
+
+    readonly bool[] held = new bool[KeyCount], heldBefore = new bool[KeyCount];
+    readonly bool[] padHeld = new bool[PadButtonCount], padHeldBefore = new bool[PadButtonCount];
+    readonly Pointer[] pointers = new Pointer[MaxPointers];
+    readonly List<IInputSource> sources = new();
+    float horizontal, vertical;
+    int frame;
+
+    // Raw device state written by sources.
+    public Vector2 PadLeftStick;
+    public float PadLeftTrigger, PadRightTrigger;
+    public bool PadConnected;
+    /// <summary>An analogue axis value set by a script or device, combined with keys and stick.</summary>
+    public float ExternalHorizontal, ExternalVertical;
+    /// <summary>Device acceleration in g, as a phone held in landscape reports it: (0, 0, -1) lying flat.</summary>
+    public Vector3 Acceleration = new(0, 0, -1);
+    public Vector2 MouseScroll;
+    public bool WindowFocused = true;
+
+    public int PointerCount { get; private set; }
+    public Pointer GetPointer(int i) => pointers[i];
+
+    /// <summary>The mouse position, or the last pointer's position, in window pixels.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public void AddSource(IInputSource source) => sources.Add(source);
+
+    public bool GetKey(Key k) => held[(int)k];
+    public bool GetKeyDown(Key k) => held[(int)k] && !heldBefore[(int)k];
+    public bool GetKeyUp(Key k) => !held[(int)k] && heldBefore[(int)k];
+    public bool AnyKeyDown()
+    {
+        for (int i = 1; i < KeyCount; i++)
+            if (held[i] && !heldBefore[i]) return true;
+        return false;
+    }
+
+    public bool GetPadButton(PadButton b) => padHeld[(int)b];
+    public bool GetPadButtonDown(PadButton b) => padHeld[(int)b] && !padHeldBefore[(int)b];
+
+    /// <summary>"Jump": space or gamepad A.</summary>
+    public bool GetButton(string name) => name == "Jump" && (GetKey(Key.Space) || GetPadButton(PadButton.A));
+    public bool GetButtonDown(string name) => name == "Jump" && (GetKeyDown(Key.Space) || GetPadButtonDown(PadButton.A));
+
+    /// <summary>"Horizontal" or "Vertical", −1..1, smoothed for keys; stick and external values pass directly.</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => Combine(horizontal, PadLeftStick.X, ExternalHorizontal),
+        "Vertical" => Combine(vertical, PadLeftStick.Y, ExternalVertical),
+        _ => 0f,
+    };
+
+    public float GetAxisRaw(string name) => name switch
+    {
+        "Horizontal" => Combine(KeyAxis(Key.Right, Key.D, Key.Left, Key.A), PadLeftStick.X, ExternalHorizontal),
+        "Vertical" => Combine(KeyAxis(Key.Up, Key.W, Key.Down, Key.S), PadLeftStick.Y, ExternalVertical),
+        _ => 0f,
+    };
+
+    static float Combine(float keys, float stick, float external)
+    {
+        if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
+        float v = keys;
+        if (MathF.Abs(stick) > MathF.Abs(v)) v = stick;
+        if (MathF.Abs(external) > MathF.Abs(v)) v = external;
+        return Math.Clamp(v, -1f, 1f);
+    }
+
+    public bool PointerDown(int i = 0) => i < PointerCount && pointers[i].Phase == PointerPhase.Down;
+
+    // ---- written by sources ----
+
+    public void SetKey(Key k, bool down) => held[(int)k] = down;
+    public void SetPadButton(PadButton b, bool down) => padHeld[(int)b] = down;
+
+    /// <summary>Sets the pointer with this id: down, moved (held) or up this frame.</summary>
+    public void SetPointer(int id, Vector2 position, PointerPhase phase)
+    {
+        PointerPosition = position;
+        for (int i = 0; i < PointerCount; i++)
+        {
+            if (pointers[i].Id != id) continue;
+            pointers[i].Position = position;
+            // A press and release inside one frame still shows as a press; the release follows next frame.
+            if (!(pointers[i].Phase == PointerPhase.Down && phase == PointerPhase.Up)) pointers[i].Phase = phase;
+            else pendingUp |= 1 << i;
+            return;
+        }
+        if (PointerCount == MaxPointers || phase != PointerPhase.Down) return;   // a hover is not a touch
+        pointers[PointerCount++] = new Pointer { Id = id, Position = position, Phase = phase };
+    }
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    int pendingUp;
+
+    /// <summary>Advances to a new frame: previous states roll over, sources write, axes smooth.</summary>
+    public void BeginFrame(float unscaledDelta)
+    {
+        Array.Copy(held, heldBefore, KeyCount);
+        Array.Copy(padHeld, padHeldBefore, PadButtonCount);
+        AgePointers();
+        MouseScroll = Vector2.Zero;
+        foreach (IInputSource s in sources) s.Poll(this, frame);
+        frame++;
+        horizontal = Smooth(horizontal, KeyAxis(Key.Right, Key.D, Key.Left, Key.A), unscaledDelta);
+        vertical = Smooth(vertical, KeyAxis(Key.Up, Key.W, Key.Down, Key.S), unscaledDelta);
+    }
+
+    void AgePointers()
+    {
+        int w = 0;
+        for (int i = 0; i < PointerCount; i++)
+        {
+            Pointer p = pointers[i];
+            if (p.Phase == PointerPhase.Up) continue;           // released last frame: gone
+            if ((pendingUp & (1 << i)) != 0) p.Phase = PointerPhase.Up;
+            else if (p.Phase == PointerPhase.Down) p.Phase = PointerPhase.Held;
+            pointers[w++] = p;
+        }
+        PointerCount = w;
+        pendingUp = 0;
+    }
+
+    float KeyAxis(Key pos1, Key pos2, Key neg1, Key neg2)
+    {
+        float v = 0f;
+        if (held[(int)pos1] || held[(int)pos2]) v += 1f;
+        if (held[(int)neg1] || held[(int)neg2]) v -= 1f;
+        return v;
+    }
+
+    static float Smooth(float current, float target, float dt)
+    {
+        if (target != 0f)
+        {
+            if (MathF.Sign(target) != MathF.Sign(current) && current != 0f) current = 0f;   // snap through zero
+            return MoveTowards(current, target, AxisSensitivity * dt);
+        }
+        return MoveTowards(current, 0f, AxisGravity * dt);
+    }
+
+    static float MoveTowards(float c, float t, float d) => MathF.Abs(t - c) <= d ? t : c + MathF.Sign(t - c) * d;
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace ThrottleTown.Platform.Input;
+
+/// <summary>
+/// Replays an input script: one event per line, '#' starts a comment, frames count from 0.
+/// <code>
+/// &lt;frame&gt; key &lt;Name&gt; down|up
+/// &lt;frame&gt; pointer &lt;x&gt; &lt;y&gt; down|move|up      (window pixels from the top left)
+/// &lt;frame&gt; axis Horizontal|Vertical &lt;value&gt;
+/// &lt;frame&gt; tilt &lt;x&gt; &lt;y&gt; &lt;z&gt;
+/// &lt;frame&gt; quit
+/// </code>
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    abstract record Event(int Frame);
+    sealed record KeyEvent(int Frame, Key Key, bool Down) : Event(Frame);
+    sealed record PointerEvent(int Frame, Vector2 Position, PointerPhase Phase) : Event(Frame);
+    sealed record AxisEvent(int Frame, bool Horizontal, float Value) : Event(Frame);
+    sealed record TiltEvent(int Frame, Vector3 Acceleration) : Event(Frame);
+    sealed record QuitEvent(int Frame) : Event(Frame);
+
+    readonly List<Event> events;
+    int next;
+
+    /// <summary>Raised when the script's quit line is reached.</summary>
+    public event Action? QuitReached;
+
+    public int EventCount => events.Count;
+
+    ScriptedInput(List<Event> events) => this.events = events;
+
+    public static ScriptedInput Load(string path) => Parse(File.ReadAllLines(path), path);
+
+    /// <summary>Parses a script; a malformed line throws a <see cref="FormatException"/> naming the line.</summary>
+    public static ScriptedInput Parse(IEnumerable<string> lines, string source = "input")
+    {
+        var events = new List<Event>();
+        int lineNo = 0;
+        foreach (string raw in lines)
+        {
+            lineNo++;
+            int hash = raw.IndexOf('#');
+            string line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0) continue;
+            try { events.Add(ParseLine(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))); }
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+            {
+                throw new FormatException($"{source}:{lineNo}: cannot read \"{line}\" ({e.Message})");
+            }
+        }
+        return new ScriptedInput(StableByFrame(events));
+    }
+
+    // Events of one frame keep their file order.
+    static List<Event> StableByFrame(List<Event> events) =>
+        events.Select((e, i) => (e, i)).OrderBy(t => t.e.Frame).ThenBy(t => t.i).Select(t => t.e).ToList();
+
+    static Event ParseLine(string[] f)
+    {
+        int frame = int.Parse(f[0], NumberStyles.None, CultureInfo.InvariantCulture);
+        switch (f[1])
+        {
+            case "key":
+                if (f.Length != 4) throw new FormatException("expected: <frame> key <Name> down|up");
+                if (!Enum.TryParse(f[2], ignoreCase: false, out Key key) || key == Key.None)
+                    throw new FormatException($"unknown key {f[2]}");
+                return new KeyEvent(frame, key, Phase(f[3], "down", "up"));
+            case "pointer":
+                if (f.Length != 5) throw new FormatException("expected: <frame> pointer <x> <y> down|move|up");
+                var pos = new Vector2(Num(f[2]), Num(f[3]));
+                PointerPhase phase = f[4] switch
+                {
+                    "down" => PointerPhase.Down,
+                    "move" => PointerPhase.Held,
+                    "up" => PointerPhase.Up,
+                    _ => throw new FormatException($"unknown pointer action {f[4]}"),
+                };
+                return new PointerEvent(frame, pos, phase);
+            case "axis":
+                if (f.Length != 4 || f[2] is not ("Horizontal" or "Vertical"))
+                    throw new FormatException("expected: <frame> axis Horizontal|Vertical <value>");
+                return new AxisEvent(frame, f[2] == "Horizontal", Math.Clamp(Num(f[3]), -1f, 1f));
+            case "tilt":
+                if (f.Length != 5) throw new FormatException("expected: <frame> tilt <x> <y> <z>");
+                return new TiltEvent(frame, new Vector3(Num(f[2]), Num(f[3]), Num(f[4])));
+            case "quit":
+                return new QuitEvent(frame);
+            default:
+                throw new FormatException($"unknown event {f[1]}");
+        }
+    }
+
+    static bool Phase(string s, string yes, string no) =>
+        s == yes ? true : s == no ? false : throw new FormatException($"expected {yes} or {no}, got {s}");
+
+    static float Num(string s)
+    {
+        float v = float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(v) ? v : throw new FormatException($"{s} is not a finite number");
+    }
+
+    public void Poll(InputState input, int frame)
+    {
+        while (next < events.Count && events[next].Frame <= frame)
+        {
+            switch (events[next++])
+            {
+                case KeyEvent k: input.SetKey(k.Key, k.Down); break;
+                case PointerEvent p:
+                    if (p.Phase == PointerPhase.Held) input.MovePointer(p.Position);
+                    input.SetPointer(0, p.Position, p.Phase);
+                    break;
+                case AxisEvent a:
+                    if (a.Horizontal) input.ExternalHorizontal = a.Value;
+                    else input.ExternalVertical = a.Value;
+                    break;
+                case TiltEvent t: input.Acceleration = t.Acceleration; break;
+                case QuitEvent: QuitReached?.Invoke(); break;
+            }
+        }
+    }
+}
