@@ -71,7 +71,7 @@ public class GameManagerTests
         GameManager.ControlPanel hud = ride.Hud;
         Assert.Equal(0, ride.Manager.mapNumber);
         Assert.StartsWith("TestBike", ride.Manager.player!.Name);
-        Assert.Equal("0 M", hud.distanceText!.Value);
+        Assert.Equal("0 M", hud.distanceText!.Content);
         Assert.Equal((true, false, false, false),
             (hud.arrowControl!.ActiveSelf, hud.arrowControlAG!.ActiveSelf, hud.tiltControl!.ActiveSelf, hud.tiltControlAG!.ActiveSelf));
         Assert.Equal(1f, AudioListener.Volume);
@@ -113,7 +113,7 @@ public class GameManagerTests
         using var ride = new RideFixture();
         ride.Manager.timeToReFuel = left;
         ride.Frames(1);   // still frozen: the timer keeps its value
-        Assert.Equal(shown, ride.Hud.countDownText!.Value);
+        Assert.Equal(shown, ride.Hud.countDownText!.Content);
     }
 
     [Fact]
@@ -123,12 +123,12 @@ public class GameManagerTests
         ride.Manager.Resume();
         ride.Manager.timeToReFuel = 2.75f;
         ride.Frames(1);
-        Assert.Equal("2.5", ride.Hud.countDownText!.Value);
+        Assert.Equal("2.5", ride.Hud.countDownText!.Content);
         ride.Manager.timeToReFuel = 10f;
         ride.Frames(1);
-        Assert.Equal("2.5", ride.Hud.countDownText.Value);
+        Assert.Equal("2.5", ride.Hud.countDownText.Content);
         ride.Manager.Refuel();
-        Assert.Equal("", ride.Hud.countDownText.Value);
+        Assert.Equal("", ride.Hud.countDownText.Content);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class GameManagerTests
 
         using var next = new RideFixture(p => p.SetInt("Distance", ride.Engine.Prefs.GetInt("Distance")));
         next.Frames(1);
-        Assert.Equal("123 M", next.Hud.distanceText!.Value);
+        Assert.Equal("123 M", next.Hud.distanceText!.Content);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class GameManagerTests
         using var ride = new RideFixture();
         ride.Manager.distance = 12345.6f;
         ride.Frames(1);
-        Assert.Equal("12,346 M", ride.Hud.distanceText!.Value);
+        Assert.Equal("12,346 M", ride.Hud.distanceText!.Content);
     }
 
     [Fact]
@@ -186,8 +186,8 @@ public class GameManagerTests
         ride.Manager.bikeScript!.currentGear = gear;
         ride.Manager.bikeScript.speed = 41.5f;
         ride.Frames(1);
-        Assert.Equal(shown, ride.Hud.gearText!.Value);
-        Assert.Equal("42 km/h", ride.Hud.speedText!.Value);
+        Assert.Equal(shown, ride.Hud.gearText!.Content);
+        Assert.Equal("42 km/h", ride.Hud.speedText!.Content);
     }
 
     [Theory]
