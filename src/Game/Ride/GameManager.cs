@@ -365,7 +365,12 @@ public sealed class GameManager : Behaviour
 
     float SoundVolume() => Prefs.GetInt("Sound", 1) == 1 ? 1f : 0f;
 
-    static void SetVolume(float volume) => AudioListener.Volume = volume;
+    /// <summary>The global volume is the ride's only sound switch.</summary>
+    void SetVolume(float volume)
+    {
+        AudioSystem? audio = Engine.Audio();
+        if (audio != null) audio.Volume = volume;
+    }
 
     static void SetActive(SceneObject? obj, bool active)
     {
