@@ -244,3 +244,17 @@ namespace ThrottleTown.Game.Traffic
 
     public sealed class AIContoller : Behaviour;
 }
+
+namespace ThrottleTown.Platform.Physics
+{
+    public sealed class SphereCollider : Collider
+    {
+        public float Radius = 0.5f;
+    }
+
+    public sealed class BoxCollider : Collider
+    {
+        public System.Numerics.Vector3 Size = System.Numerics.Vector3.One;
+        public System.Numerics.Vector3 Center;
+    }
+}
