@@ -53,6 +53,7 @@ namespace ThrottleTown.Platform.UI
     public abstract class Selectable : Widget
     {
         public Image? TargetGraphic;
+        public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.55f);
         public bool Interactable { get; set; } = true;
         public bool IsPressed => false;
     }
