@@ -179,6 +179,7 @@ public static class RideHud
         screens.PauseRefuel = UiKit.Button(card, "RefuelButton", "REFUEL", UiKit.Fuel, UiKit.Top, new Vector2(-97f, 212f), new Vector2(186f, 70f), 26f,
             "+150 s");
         screens.PauseMenu = UiKit.Button(card, "MenuButton", "MENU", UiKit.Neutral, UiKit.Top, new Vector2(97f, 212f), new Vector2(186f, 70f), 26f);
+        UiKit.Label(card, "Hint", "Your distance is saved. Esc resumes.", 18f, UiKit.Muted, UiKit.Top, new Vector2(0f, 300f), new Vector2(500f, 28f));
         p.resumeButton = screens.PauseResume.SceneObject;
         p.refuelButton = screens.PauseRefuel.SceneObject;
         p.menuButton = screens.PauseMenu.SceneObject;
