@@ -20,6 +20,7 @@ namespace ThrottleTown.Platform.Physics
         public RigidbodyConstraints Constraints { get; set; }
         public float Mass { get; set; } = 1f;
         public bool UseGravity { get; set; } = true;
+        public bool IsKinematic { get; set; }
         public Vector3 PendingPosition { get; private set; }
         public Quaternion PendingRotation { get; private set; }
         public void MovePosition(Vector3 p) { PendingPosition = p; Transform.Position = p; }

@@ -10,7 +10,7 @@ static class TestBikes
     {
         SceneObject t = engine.CreateTemplate("TestBike");
         t.Tag = "Player";
-        t.AddComponent<Rigidbody>().UseGravity = false;   // no ground here: the bike floats where it is put
+        t.AddComponent<Rigidbody>().IsKinematic = true;   // no ground here: the bike stays where it is put
         BikeControl bike = t.AddComponent<BikeControl>();
         (ConnectWheel parts, SceneObject steer) = Parts(t, wheelOffsetX);
         bike.bikeWheels.wheels = parts;
