@@ -62,9 +62,10 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
         Vector2 mouse = Raylib.GetMousePosition();
         input.MovePointer(mouse);
         input.MouseScroll = Raylib.GetMouseWheelMoveV();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(0, mouse, PointerPhase.Down);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed) input.SetPointer(0, mouse, PointerPhase.Down);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.SetPointer(0, mouse, PointerPhase.Up);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.SetPointer(0, mouse, PointerPhase.Held);
+        else if (!pressed && Raylib.IsMouseButtonDown(MouseButton.Left)) input.SetPointer(0, mouse, PointerPhase.Held);
 
         PollTouches(input, mouse);
         PollGamepad(input);

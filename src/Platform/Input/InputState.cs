@@ -135,8 +135,9 @@ public sealed class InputState
             if (pointers[i].Id != id) continue;
             pointers[i].Position = position;
             // A press and release inside one frame still shows as a press; the release follows next frame.
-            if (!(pointers[i].Phase == PointerPhase.Down && phase == PointerPhase.Up)) pointers[i].Phase = phase;
-            else pendingUp |= 1 << i;
+            // A move reported in the frame of the press keeps it a press.
+            if (pointers[i].Phase == PointerPhase.Down && phase == PointerPhase.Up) pendingUp |= 1 << i;
+            else if (!(pointers[i].Phase == PointerPhase.Down && phase == PointerPhase.Held)) pointers[i].Phase = phase;
             return;
         }
         if (PointerCount == MaxPointers || phase != PointerPhase.Down) return;   // a hover is not a touch
