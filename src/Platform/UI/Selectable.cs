@@ -52,12 +52,6 @@ public abstract class Selectable : Widget
         _ => NormalColor,
     };
 
-    protected internal override void OnCreate()
-    {
-        base.OnCreate();
-        if (!TargetGraphic.Exists()) TargetGraphic = GetComponent<Image>();
-    }
-
     protected internal override void OnDisable()
     {
         Hovered = false;
@@ -66,6 +60,8 @@ public abstract class Selectable : Widget
 
     internal void ApplyStateTint()
     {
+        // Looked up late, so the image may be added before or after the control.
+        if (!TargetGraphic.Exists()) TargetGraphic = GetComponent<Image>();
         if (TargetGraphic.Exists()) TargetGraphic!.StateTint = StateColor;
     }
 

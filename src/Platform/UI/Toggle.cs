@@ -12,7 +12,7 @@ namespace ThrottleTown.Platform.UI;
 public sealed class Toggle : Selectable
 {
     [Copied] bool on;
-    public ToggleGroup? Group;
+    [Copied] ToggleGroup? group;
     public Color BoxColor = new(0.95f, 0.95f, 0.97f);
     public Color CheckColor = new(0.16f, 0.55f, 0.95f);
     public Color BorderColor = new(0.55f, 0.58f, 0.64f);
@@ -27,29 +27,42 @@ public sealed class Toggle : Selectable
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
+    /// <summary>The group that keeps at most one of its toggles on (null: none).</summary>
+    public ToggleGroup? Group
+    {
+        get => group;
+        set
+        {
+            if (group == value) return;
+            if (group.Exists()) group!.Remove(this);
+            group = value;
+            if (group.Exists() && IsActiveAndEnabled) group!.Add(this);
+        }
+    }
+
     void Set(bool value, bool notify)
     {
         if (on == value) return;
         on = value;
-        if (value && Group.Exists()) Group!.TurnOthersOff(this, notify);
+        if (value && group.Exists()) group!.TurnOthersOff(this, notify);
         if (notify) UiEvents.Raise(this, OnValueChanged, value);
     }
 
     protected internal override void OnEnable()
     {
-        if (Group.Exists()) Group!.Add(this);
+        if (group.Exists()) group!.Add(this);
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        if (Group.Exists()) Group!.Remove(this);
+        if (group.Exists()) group!.Remove(this);
     }
 
     internal override void PointerUp(PointerEventData e, bool releasedOver)
     {
         if (!releasedOver) return;
-        if (on && Group.Exists() && !Group!.AllowSwitchOff) return;
+        if (on && group.Exists() && !group!.AllowSwitchOff) return;
         IsOn = !on;
     }
 

@@ -51,8 +51,6 @@ public class ToggleTests
             int k = i;
             toggles[i].OnValueChanged += on => log.Add($"{k}:{on}");
         }
-        // Groups learn their members when the toggles are enabled, so wire the group before they first run.
-        foreach (Toggle t in toggles) { t.Enabled = false; t.Enabled = true; }
 
         toggles[2].IsOn = true;
         ui.Click(toggles[2].ScreenRect.Center);             // switching the only one on off is not allowed
