@@ -46,20 +46,20 @@ public class RideSceneTests
     [InlineData(1, 1, "ArrowControlAG")]
     [InlineData(2, 0, "TiltControl")]
     [InlineData(2, 1, "TiltControlAG")]
-    public void Each_scheme_shows_its_control_set_and_the_keys_press_its_buttons(int control, int autoGas, string shownSet)
+    public void Each_scheme_shows_its_control_set_and_the_keys_steer_brake_and_throttle(int control, int autoGas, string shownSet)
     {
         (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "20 key Left down", "20 key Space down"], p =>
         {
             p.SetInt("Control", control);
             p.SetInt("AutoGas", autoGas);
         });
-        new HeadlessHost(engine).Run(22);
+        new HeadlessHost(engine).Run(60);
         GameManager.ControlPanel hud = gm.controlPanel;
         SceneObject[] sets = [hud.arrowControl!, hud.arrowControlAG!, hud.tiltControl!, hud.tiltControlAG!];
         Assert.Equal([shownSet], sets.Where(s => s.ActiveSelf).Select(s => s.Name));
         CanvasController c = gm.canvasController!;
         Assert.True(c.handBrake);
-        Assert.Equal(control == 1, c.moveLeft);   // tilt steering has no left button for the key to press
+        Assert.True(c.moveLeft);   // by the left button, or in the tilt schemes by the tilt the key stands in for
         Assert.Equal(autoGas == 1, c.moveForward);
     }
 
