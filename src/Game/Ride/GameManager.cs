@@ -288,7 +288,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Asks for a rewarded advertisement; the fuel arrives through <see cref="Reward"/>.</summary>
     public void DoubleFuel()
     {
-        IAdvertising? ads = Advertising("the double-fuel advertisement");
+        IAdvertising? ads = RewardedAdvertising();
         if (ads == null) return;
         ads.SetVideoAds(1);
         ads.RewardedShowAd();
@@ -297,7 +297,7 @@ public sealed class GameManager : Behaviour
     /// <summary>As <see cref="DoubleFuel"/>, through the second advertising network.</summary>
     public void DoubleFuelOrbitAds()
     {
-        IAdvertising? ads = Advertising("the double-fuel advertisement");
+        IAdvertising? ads = RewardedAdvertising();
         if (ads == null) return;
         ads.SetVideoAds(1);
         ads.RewardedOrbitAdShow();
@@ -386,9 +386,19 @@ public sealed class GameManager : Behaviour
         return ads;
     }
 
+    /// <summary>The service for a rewarded advertisement; without one the player is told, and the panel stays.</summary>
+    IAdvertising? RewardedAdvertising()
+    {
+        IAdvertising? ads = Advertising("the double-fuel advertisement");
+        if (ads == null) Engine.Ui()?.ShowMessage("Videos are not available right now. Refuel to ride on.");
+        return ads;
+    }
+
     IStoreLinks? Links(string what)
     {
-        if (devInfo == null) Log.Info($"No developer configuration for the {what} link.");
-        return devInfo;
+        if (devInfo != null) return devInfo;
+        Log.Info($"No developer configuration for the {what} link.");
+        Engine.Ui()?.ShowMessage($"The {what} link is not available in this build.");
+        return null;
     }
 }
