@@ -2,6 +2,7 @@ using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Input;
+using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Tests.Ride;
 
@@ -11,6 +12,7 @@ public class RideSceneTests
     static (Engine engine, GameManager gm) Load(string[] script, Action<KeyValueStore>? settings = null)
     {
         var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
+        engine.AddSystem(new UiSystem());
         settings?.Invoke(engine.Prefs);
         GameScenes.Register(engine);
         engine.Input.AddSource(ScriptedInput.Parse(script));
@@ -61,6 +63,24 @@ public class RideSceneTests
         Assert.True(c.handBrake);
         Assert.True(c.moveLeft);   // by the left button, or in the tilt schemes by the tilt the key stands in for
         Assert.Equal(autoGas == 1, c.moveForward);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 540)]
+    public void A_press_on_the_throttle_button_holds_the_throttle_at_any_window_size(int width, int height)
+    {
+        // The throttle button sits in the bottom right corner, 30 units in, 150 units wide, on a 1280×720 canvas.
+        float scale = width / 1280f, x = width - 105f * scale, y = height - 105f * scale;
+        string at = FormattableString.Invariant($"{x} {y}");
+        (Engine engine, GameManager gm) = Load(["2 pointer 10 10 down", "3 pointer 10 10 up", $"10 pointer {at} down", $"30 pointer {at} up"]);
+        engine.Screen.SetSize(width, height);
+        var host = new HeadlessHost(engine);
+        host.Run(20);
+        Assert.True(gm.canvasController!.moveForward);
+        host.Run(40);
+        Assert.False(gm.canvasController.moveForward);
     }
 
     [Fact]
