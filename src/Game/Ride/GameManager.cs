@@ -100,8 +100,11 @@ public sealed class GameManager : Behaviour
     public float timeToReFuel = 150f;
     public int mapNumber;
 
-    // The texts change far less often than every frame; they are rebuilt only when what they show changes.
+    // The texts are rebuilt only when what they show changes; speed, gear and countdown labels are made once each.
     int shownDistance = int.MinValue, shownSpeed = int.MinValue, shownGear = int.MinValue, shownCountDownTenths = int.MinValue;
+    static readonly TextCache SpeedTexts = new(1000, v => v.ToString("N0", CultureInfo.CurrentCulture) + " km/h");
+    static readonly TextCache GearTexts = new(16, v => v != 0 ? "Gear No: " + v.ToString(CultureInfo.InvariantCulture) : "Gear No: R");
+    static readonly TextCache CountDownTexts = new(31, tenths => (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture));
 
     protected override void OnCreate()
     {
@@ -218,13 +221,13 @@ public sealed class GameManager : Behaviour
         if (speed != shownSpeed && controlPanel.speedText.Exists())
         {
             shownSpeed = speed;
-            controlPanel.speedText!.Content = speed.ToString("N0", CultureInfo.CurrentCulture) + " km/h";
+            controlPanel.speedText!.Content = SpeedTexts.Get(speed);
         }
         int gear = bikeScript.currentGear;
         if (gear != shownGear && controlPanel.gearText.Exists())
         {
             shownGear = gear;
-            controlPanel.gearText!.Content = gear != 0 ? "Gear No: " + gear.ToString(CultureInfo.InvariantCulture) : "Gear No: R";
+            controlPanel.gearText!.Content = GearTexts.Get(gear);
         }
     }
 
@@ -233,7 +236,7 @@ public sealed class GameManager : Behaviour
         int tenths = (int)MathF.Round(timeToReFuel * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownCountDownTenths || !controlPanel.countDownText.Exists()) return;
         shownCountDownTenths = tenths;
-        controlPanel.countDownText!.Content = (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture);
+        controlPanel.countDownText!.Content = CountDownTexts.Get(tenths);
     }
 
     void ClearCountDown()
