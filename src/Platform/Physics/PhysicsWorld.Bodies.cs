@@ -249,7 +249,17 @@ public sealed partial class PhysicsWorld
     void PostStep(Rigidbody rb)
     {
         JRigidBody b = rb.body!;
-        if (b.MotionType == MotionType.Dynamic && b.IsActive) ApplyRotationLocks(rb, b);
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            if (b.IsActive) ApplyRotationLocks(rb, b);
+            else
+            {
+                // A body that just fell asleep keeps the last impulses (wheel support) in its velocity; at rest means 0.
+                ref RigidBodyData d = ref b.Data;
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+            }
+        }
         if (rb.kinematicMoved)
         {
             b.Velocity = Vector3.Zero;

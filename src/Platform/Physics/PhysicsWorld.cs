@@ -285,10 +285,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         JRigidBody b = c.staticBody ?? world.CreateRigidBody();
         c.staticBody = b;
         b.Tag = c;
-        foreach (RigidBodyShape s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
+        // Place the body before adding shapes: moving thousands of triangles after insertion degrades the tree.
         b.Orientation = t.Rotation;
         b.Position = t.Position;
         b.MotionType = MotionType.Static;
+        foreach (RigidBodyShape s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.builtScale = scale;
         c.seenVersion = t.Version;
     }
