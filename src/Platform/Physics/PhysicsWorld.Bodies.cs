@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld
         rb.previousRotation = rb.currentRotation;
         rb.currentPosition = origin;
         rb.currentRotation = rotation;
-        if (rb.previousPosition == origin && rb.previousRotation == rotation && rb.Transform.Version == rb.writtenVersion) return;
+        if (!b.IsActive && rb.Transform.Version == rb.writtenVersion) return;     // asleep: nothing moved
         rb.Transform.SetPositionAndRotation(origin, rotation);
         rb.writtenVersion = rb.Transform.Version;
     }

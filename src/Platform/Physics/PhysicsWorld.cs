@@ -74,6 +74,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
+    /// <summary>Whether resting bodies may sleep (stop being simulated until something wakes them). On by default.</summary>
+    public bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set
+        {
+            world.AllowDeactivation = value;
+            if (!value) foreach (Rigidbody rb in bodies) rb.WakeUp();
+        }
+    }
+
     /// <summary>Contact solver iterations (velocity, relaxation).</summary>
     public (int Solver, int Relaxation) SolverIterations
     {
