@@ -167,7 +167,8 @@ internal sealed class VehicleSolver
             wh.Contact = mount + down * distance;
             wh.ForcePoint = wh.Contact + up * (float.IsFinite(wc.ForceAppPointDistance) ? wc.ForceAppPointDistance : 0f);
             wh.Arm = wh.ForcePoint - com;
-            Vector3 steered = Vector3.Transform(Vec.Forward, wheelRotation * Rot.AngleAxis(Finite(wc.SteerAngle), Vec.Up));
+            float steer = Finite(wc.SteerAngle);
+            Vector3 steered = Vector3.Transform(Vec.Forward, steer == 0f ? wheelRotation : wheelRotation * Rot.AngleAxis(steer, Vec.Up));
             Vector3 forward = steered - Vector3.Dot(steered, wh.Normal) * wh.Normal;
             if (forward.LengthSquared() < 1e-10f) forward = Vector3.Cross(wh.Normal, Vector3.Transform(Vec.Right, wheelRotation));
             wh.Forward = Vector3.Normalize(forward);

@@ -114,6 +114,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void InterpolatedBodiesAreDrawnBetweenTheirLastTwoSteps()
+    {
+        using Engine engine = RigScene.NewEngine();
+        SceneObject obj = RigScene.Box(engine, "Box", Vector3.Zero, Vector3.One, 1f);
+        Rigidbody rb = obj.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Interpolate = true;
+        rb.Velocity = new Vector3(1f, 0f, 0f);
+
+        engine.Frame(0.03f);                      // one step (0 → 0.02 m) and half a step owed
+
+        Assert.Equal(0.02f, rb.Position.X, 1e-5f);
+        Assert.Equal(0.01f, obj.Transform.Position.X, 1e-5f);
+        engine.Frame(0.01f);
+        Assert.Equal(0.04f, rb.Position.X, 1e-5f);
+        Assert.Equal(0.02f, obj.Transform.Position.X, 1e-5f);
+    }
+
+    [Fact]
     public void TransformSetByGameCodeTeleportsTheBody()
     {
         using Engine engine = RigScene.NewEngine();
