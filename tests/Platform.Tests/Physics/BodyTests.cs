@@ -212,7 +212,7 @@ public class BodyTests
         wheel.SidewaysFriction.Stiffness = 0.25f;
 
         SceneObject copy = engine.Instantiate(template, new Vector3(0f, 5f, 0f), Quaternion.Identity);
-        engine.Frame(RigScene.Step);
+        RigScene.Run(engine, 0.1f);
 
         Rigidbody copied = copy.GetComponent<Rigidbody>()!;
         Assert.Equal(50f, copied.Mass);
