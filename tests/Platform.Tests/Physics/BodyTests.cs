@@ -8,10 +8,13 @@ public class BodyTests
     static float TiltDegrees(Rigidbody rb) =>
         MathF.Acos(Math.Clamp(Vector3.Transform(Vector3.UnitY, rb.Rotation).Y, -1f, 1f)) * 180f / MathF.PI;
 
-    [Fact]
-    public void BoxFallsAndComesToRestOnMeshGround()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BoxFallsAndComesToRestOnMeshGround(bool multithreaded)
     {
         using Engine engine = RigScene.NewEngine();
+        engine.Physics().Multithreaded = multithreaded;
         RigScene.Ground(engine, 10, 10, 2f);
         Rigidbody box = RigScene.Box(engine, "Box", new Vector3(0.3f, 3f, 0.2f), Vector3.One, 5f).GetComponent<Rigidbody>()!;
 
