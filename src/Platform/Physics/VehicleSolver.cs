@@ -87,7 +87,6 @@ internal sealed class VehicleSolver
         // Jitter adds gravity and queued forces at the start of its step; solve against that velocity, then take it out.
         int jitterSubsteps = physics.World.SubstepCount;
         Vector3 gravityDv = (Vector3)data.DeltaVelocity * jitterSubsteps, gravityDw = (Vector3)data.DeltaAngularVelocity * jitterSubsteps;
-        Vector3 startV = v, startW = w;
 
         for (int s = 0; s < substeps; s++)
         {
@@ -121,8 +120,7 @@ internal sealed class VehicleSolver
         }
         else
         {
-            v = startV;
-            w = startW;
+            // The body keeps its velocity from before the wheels: nothing non-finite reaches the world.
             foreach (WheelCollider wc in list) if (!float.IsFinite(wc.spin)) wc.spin = 0f;
             physics.WarnOnce(rb, "wheel forces were not finite and were dropped for this step");
         }
@@ -181,9 +179,7 @@ internal sealed class VehicleSolver
         return Math.Clamp((int)MathF.Ceiling(phase / MaxSpringPhasePerSubstep), 1, MaxSubsteps);
     }
 
-    /// <summary>
-    /// Effective inverse mass of each wheel's suspension axis, for the bump stop, which acts like a rigid contact.
-    /// </summary>
+    /// <summary>Effective mass of each wheel's suspension axis, for the bump stop (a rigid contact).</summary>
     void PrepareBumpMasses(int count)
     {
         for (int i = 0; i < count; i++)
