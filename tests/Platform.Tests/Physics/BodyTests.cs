@@ -68,6 +68,30 @@ public class BodyTests
     }
 
     [Fact]
+    public void ACentreOfMassMovedEveryStepLeavesTheObjectInPlace()
+    {
+        using Engine engine = RideFeelRig.Road();
+        engine.Physics().AllowSleeping = false;
+        RigVehicle car = RigVehicle.Car(engine, new Vector3(0.3f, 0f, 0f));
+        SceneObject box = RigScene.Box(engine, "Crate", new Vector3(5.3f, 0.5f, 0.2f), Vector3.One, 200f);
+        Rigidbody crate = box.GetComponent<Rigidbody>()!;
+        RigScene.Run(engine, 2f);
+        Vector3 carStart = car.Body.Position, crateStart = crate.Position;
+        int step = 0;
+
+        RigScene.Run(engine, 5f, () =>
+        {
+            step++;
+            float shift = 0.1f * MathF.Sin(step * 0.7f);
+            car.Body.CenterOfMass = new Vector3(shift, -0.25f, shift);
+            crate.CenterOfMass = new Vector3(shift * 0.5f, 0f, -shift * 0.5f);
+        });
+
+        Assert.True((car.Body.Position - carStart).Length() < 2e-3f, $"car moved {(car.Body.Position - carStart).Length()} m");
+        Assert.True((crate.Position - crateStart).Length() < 1e-2f, $"crate moved {(crate.Position - crateStart).Length()} m");
+    }
+
+    [Fact]
     public void FrozenRotationAxisStaysFrozenAfterAHeadingChange()
     {
         using Engine engine = RigScene.NewEngine();
