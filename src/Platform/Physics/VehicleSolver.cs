@@ -160,7 +160,7 @@ internal sealed class VehicleSolver
             wh.Contact = mount + down * distance;
             wh.ForcePoint = wh.Contact + up * (float.IsFinite(wc.ForceAppPointDistance) ? wc.ForceAppPointDistance : 0f);
             wh.Arm = wh.ForcePoint - com;
-            float steer = Finite(wc.SteerAngle);
+            float steer = wc.SafeSteer;
             Vector3 steered = Vector3.Transform(Vec.Forward, steer == 0f ? wheelRotation : wheelRotation * Rot.AngleAxis(steer, Vec.Up));
             Vector3 forward = steered - Vector3.Dot(steered, wh.Normal) * wh.Normal;
             if (forward.LengthSquared() < 1e-10f) forward = Vector3.Cross(wh.Normal, Vector3.Transform(Vec.Right, wheelRotation));

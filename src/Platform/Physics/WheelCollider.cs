@@ -62,13 +62,13 @@ public sealed class WheelCollider : Component
         if (attached == null)
         {
             position = Transform.TransformPoint(Center);
-            rotation = Transform.Rotation * Rot.AngleAxis(SteerAngle, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
+            rotation = Transform.Rotation * Rot.AngleAxis(SafeSteer, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
             return;
         }
         float travel = SafeTravel;
         float extension = grounded ? MathF.Max(travel - compression, 0f) : travel;
         position = worldMount - worldUp * extension;
-        rotation = worldRotation * Rot.AngleAxis(SteerAngle, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
+        rotation = worldRotation * Rot.AngleAxis(SafeSteer, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
     }
 
     /// <summary>
@@ -102,6 +102,7 @@ public sealed class WheelCollider : Component
         hit = default;
     }
 
+    internal float SafeSteer => float.IsFinite(SteerAngle) ? SteerAngle : 0f;
     internal float SafeRadius => float.IsFinite(Radius) && Radius > 1e-3f ? Radius : 1e-3f;
     internal float SafeTravel => float.IsFinite(SuspensionDistance) && SuspensionDistance > 0f ? SuspensionDistance : 0f;
     internal float SpinInertia

@@ -88,6 +88,28 @@ public class WheelTests
         Assert.True(car.Body.Position.Y > -1f && car.Body.Position.Y < 2f);
     }
 
+    [Fact]
+    public void NonsenseWheelSettingsNeverProduceNaN()
+    {
+        using Engine engine = RideFeelRig.Road();
+        RigVehicle bike = RigVehicle.Motorbike(engine, new Vector3(0.3f, 0f, -400f));
+        WheelCollider front = bike.Wheels[0], back = bike.Wheels[1];
+        front.Radius = 0f;
+        front.Mass = 0f;
+        front.SuspensionDistance = -1f;
+        front.SuspensionSpring = new JointSpring(float.NaN, -5f, 2f);
+        front.SteerAngle = float.NaN;
+        back.MotorTorque = float.PositiveInfinity;
+        back.BrakeTorque = float.NaN;
+        back.ForceAppPointDistance = float.NegativeInfinity;
+        back.Center = new Vector3(0f, 0f, 0f);
+
+        RigScene.Run(engine, 3f, () => Assert.False(bike.HasNaN));
+
+        front.GetWorldPose(out Vector3 p, out Quaternion q);
+        Assert.True(Rigidbody.IsFinite(p) && float.IsFinite(q.W));
+    }
+
     [Theory]
     [InlineData(1e6f, 4e4f)]
     [InlineData(2e5f, 0f)]
