@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         world.NarrowPhaseFilter = contacts;
         world.BroadPhaseFilter = contacts;
         rayFilter = AcceptsRayProxy;
+        wheelFilter = AcceptsWheelProxy;
     }
 
     internal World World => world;
