@@ -16,7 +16,9 @@ public sealed class Knockover : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.SceneObject.CompareTag("Player") && myrigidbody.Exists())
+        // The vehicle is the body the hit collider belongs to (a bike's colliders sit on its children).
+        SceneObject other = collision.Rigidbody?.SceneObject ?? collision.SceneObject;
+        if (other.CompareTag("Player") && myrigidbody.Exists())
             myrigidbody!.Constraints = RigidbodyConstraints.None;
     }
 }
