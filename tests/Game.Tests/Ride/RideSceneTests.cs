@@ -103,6 +103,21 @@ public class RideSceneTests
         Assert.Equal([pressed], held);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_bike_stands_at_its_spawn_point_once_the_ride_starts(int vehicle)
+    {
+        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up"], p => p.SetInt("Vehicle", vehicle));
+        engine.Frame(1f / 60f);
+        Vector3 spawned = gm.player!.Transform.Position;
+        new HeadlessHost(engine).Run(5 * 60);
+        Vector3 now = gm.player.Transform.Position;
+        Assert.True(Vector3.Distance(spawned, now) < 0.3f, $"the bike moved from {spawned} to {now}");
+        Assert.True(Vector3.Dot(gm.player.Transform.Up, Vec.Up) > 0.95f, "the bike fell over");
+    }
+
     [Fact]
     public void Escape_pauses_and_resumes_and_losing_focus_pauses()
     {
