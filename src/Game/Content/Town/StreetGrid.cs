@@ -35,6 +35,13 @@ internal sealed class StreetGrid
         var grid = new StreetGrid(Lines(d.OriginX, d.BlockWidth, d.Columns, d.BlockJitter, rng),
             Lines(d.OriginZ, d.BlockDepth, d.Rows, d.BlockJitter, rng));
         grid.CloseSegments(d.ClosedShare, rng);
+        // The outer ring runs clockwise, one way: traffic keeps the town on its right and can turn into every street
+        // that meets the ring. (Ridden both ways, the town would lie to the left of one direction, and traffic does
+        // not turn far left, so it could never leave the ring.)
+        grid.RowFlow[0] = -1;
+        grid.RowFlow[grid.Rows] = 1;
+        grid.ColumnFlow[0] = 1;
+        grid.ColumnFlow[grid.Columns] = -1;
         for (int j = 1; j < grid.Rows; j++) grid.RowFlow[j] = Flow(d.OneWayShare, rng);
         for (int i = 1; i < grid.Columns; i++) grid.ColumnFlow[i] = Flow(d.OneWayShare, rng);
         return grid;
@@ -59,17 +66,16 @@ internal sealed class StreetGrid
         ? i >= 0 && i < Columns && j >= 0 && j <= Rows && openX[i, j]
         : i >= 0 && i <= Columns && j >= 0 && j < Rows && openZ[i, j];
 
-    public bool IsBorderLine(int axis, int lineIndex) => axis == 0 ? lineIndex == 0 || lineIndex == Rows : lineIndex == 0 || lineIndex == Columns;
 
     /// <summary>Flow of the grid line a segment lies on (0 two-way, ±1 one-way).</summary>
     public int FlowOf(int i, int j, int axis) => axis == 0 ? RowFlow[j] : ColumnFlow[i];
 
-    /// <summary>Turns a one-way grid line into a two-way one; false when none is left.</summary>
+    /// <summary>Turns an inner one-way grid line into a two-way one; false when none is left.</summary>
     public bool MakeTwoWay(TownRandom rng)
     {
         var oneWay = new List<(int axis, int line)>();
-        for (int j = 0; j <= Rows; j++) if (RowFlow[j] != 0) oneWay.Add((0, j));
-        for (int i = 0; i <= Columns; i++) if (ColumnFlow[i] != 0) oneWay.Add((1, i));
+        for (int j = 1; j < Rows; j++) if (RowFlow[j] != 0) oneWay.Add((0, j));
+        for (int i = 1; i < Columns; i++) if (ColumnFlow[i] != 0) oneWay.Add((1, i));
         if (oneWay.Count == 0) return false;
         (int axis, int line) = rng.Pick(oneWay);
         if (axis == 0) RowFlow[line] = 0; else ColumnFlow[line] = 0;

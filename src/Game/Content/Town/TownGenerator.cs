@@ -26,8 +26,8 @@ public static class TownGenerator
         var rng = new TownRandom(description.Seed);
         StreetGrid grid = StreetGrid.Create(description, rng);
         var layout = new TownLayout { Description = description };
-        // One-way streets that would trap traffic (a junction it cannot leave, or part of the town it cannot reach)
-        // are opened to both directions until the network checks out; the outer ring is always two-way.
+        // Inner one-way streets that would trap traffic (a junction it cannot leave, or part of the town it cannot
+        // reach) are opened to both directions until the network checks out.
         while (true)
         {
             BuildNetwork(grid, layout);
@@ -56,7 +56,10 @@ public static class TownGenerator
             float half = 0f;
             foreach (var n in around) half = MathF.Max(half, HalfWidth(grid.FlowOf(n.Si, n.Sj, n.Axis) != 0));
             junctionOf[id] = layout.Junctions.Count;
-            layout.Junctions.Add(new JunctionLayout(layout.Junctions.Count, grid.Vertex(i, j), half, half - 1f));
+            // The reach radius spans the lane traffic rides in, so a vehicle passing the junction off the node line
+            // still arrives at it.
+            float reach = MathF.Max(half - 1f, LaneOffset + 1.5f);
+            layout.Junctions.Add(new JunctionLayout(layout.Junctions.Count, grid.Vertex(i, j), half, reach));
         }
 
         var used = new HashSet<(int, int, int)>();

@@ -128,19 +128,29 @@ internal static class TownScenery
 
     static void AddPlayerSpawns(TownLayout layout, TownRandom rng)
     {
+        // In the right-hand lane of a straight two-way stretch, or in the middle of a one-way street when a town
+        // has too few of those.
         var candidates = new List<Spot>();
-        foreach (Road road in layout.Roads)
+        foreach (bool oneWay in new[] { false, true })
         {
-            if (road.OneWay) continue;
-            Vector2[] p = road.Points;
-            for (int k = 1; k < p.Length; k++)
+            if (oneWay && candidates.Count >= 8) break;
+            foreach (Road road in layout.Roads)
             {
-                float len = Vector2.Distance(p[k - 1], p[k]);
-                if (len < 50f) continue;
-                Vector2 dir = (p[k] - p[k - 1]) / len, mid = (p[k - 1] + p[k]) * 0.5f;
-                Vector2 right = TownGenerator.RightOf(dir);
-                candidates.Add(new Spot(mid + right * TownGenerator.LaneOffset, dir, 0.1f));
-                candidates.Add(new Spot(mid - right * TownGenerator.LaneOffset, -dir, 0.1f));
+                if (road.OneWay != oneWay) continue;
+                Vector2[] p = road.Points;
+                for (int k = 1; k < p.Length; k++)
+                {
+                    float len = Vector2.Distance(p[k - 1], p[k]);
+                    if (len < 50f) continue;
+                    Vector2 dir = (p[k] - p[k - 1]) / len, mid = (p[k - 1] + p[k]) * 0.5f;
+                    Vector2 right = TownGenerator.RightOf(dir);
+                    if (oneWay) candidates.Add(new Spot(mid, dir, 0.1f));
+                    else
+                    {
+                        candidates.Add(new Spot(mid + right * TownGenerator.LaneOffset, dir, 0.1f));
+                        candidates.Add(new Spot(mid - right * TownGenerator.LaneOffset, -dir, 0.1f));
+                    }
+                }
             }
         }
         // Spread out: take candidates in a shuffled order, keeping those far from the ones already taken.
@@ -155,7 +165,7 @@ internal static class TownScenery
                 if (layout.PlayerSpawns.Count >= 6) break;
                 if (layout.PlayerSpawns.TrueForAll(s => Vector2.Distance(s.Position, c.Position) >= spacing)) layout.PlayerSpawns.Add(c);
             }
-        if (layout.PlayerSpawns.Count < 4) throw new InvalidOperationException("the map has too few straight two-way streets for four spawn points");
+        if (layout.PlayerSpawns.Count < 4) throw new InvalidOperationException("the map has too few straight streets for four spawn points");
     }
 
     // ---- blocks ----
@@ -333,8 +343,12 @@ internal static class TownScenery
             if (rng.Chance(0.7f)) layout.Trees.Add(from + dir * s - towardRoad * 1.4f);
     }
 
+    // Barrels and crates along the quay, and two ramps that launch toward the water.
     static void AddQuayside(TownLayout layout, TownRandom rng, float west, float east, float quayEdge)
     {
+        float span = east - west;
+        foreach (float at in new[] { 0.3f, 0.7f })
+            AddRamp(layout, new Vector2(west + span * at + rng.Range(-10f, 10f), quayEdge + 8.5f), new Vector2(0, -1));
         for (float x = west + 12f; x < east - 12f; x += rng.Range(14f, 30f))
         {
             var c = new Vector2(x, quayEdge + 2.5f);

@@ -47,9 +47,9 @@ public static class WayNetworkBuilder
             WayPathLayout pl = layout.Paths[p];
             SceneObject po = pathGroup.AddChild("Path");
             VehiclePath path = po.AddComponent<VehiclePath>();
-            foreach (Vector2 n in pl.Nodes)
+            for (int n = 0; n < pl.Nodes.Length; n++)
             {
-                SceneObject node = po.AddChild("Node", To3(n));
+                SceneObject node = po.AddChild((n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), To3(pl.Nodes[n]));
                 node.Layer = TownLayers.SpawnPoints;
                 TownPhysics.AddSpawnPointTrigger(node);
             }
