@@ -167,7 +167,7 @@ public sealed class KeyValueStore
             string raw = v.GetRawText();
             bool isFloat = raw.IndexOfAny(['.', 'e', 'E']) >= 0;
             if (!isFloat && v.TryGetInt32(out int i)) values[p.Name] = new Entry(i);
-            else if (v.TryGetSingle(out float f) && float.IsFinite(f)) values[p.Name] = new Entry(f);
+            else if (isFloat && v.TryGetSingle(out float f) && float.IsFinite(f)) values[p.Name] = new Entry(f);
             else log.Warning($"Setting {p.Name} ignored: {raw} is out of range");
         }
         else log.Warning($"Setting {p.Name} ignored: a {v.ValueKind} is not a stored value");

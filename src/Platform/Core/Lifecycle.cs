@@ -13,7 +13,17 @@ internal sealed class Lifecycle
     public readonly CallbackList Guis = new();
     public readonly CallbackList InverseKinematics = new();
 
-    public Lifecycle(Engine engine) => this.engine = engine;
+    readonly (CallbackSet set, CallbackList list)[] lists;
+
+    public Lifecycle(Engine engine)
+    {
+        this.engine = engine;
+        lists =
+        [
+            (CallbackSet.Update, Updates), (CallbackSet.FixedStep, FixedSteps), (CallbackSet.LateUpdate, LateUpdates),
+            (CallbackSet.Gui, Guis), (CallbackSet.InverseKinematics, InverseKinematics),
+        ];
+    }
 
     /// <summary>Called when a component's object is active in the hierarchy and the component may be on.</summary>
     public void Activate(Component c)
@@ -68,20 +78,14 @@ internal sealed class Lifecycle
 
     void Register(Behaviour b)
     {
-        if (b.Handles(CallbackSet.Update)) Updates.Add(b);
-        if (b.Handles(CallbackSet.FixedStep)) FixedSteps.Add(b);
-        if (b.Handles(CallbackSet.LateUpdate)) LateUpdates.Add(b);
-        if (b.Handles(CallbackSet.Gui)) Guis.Add(b);
-        if (b.Handles(CallbackSet.InverseKinematics)) InverseKinematics.Add(b);
+        foreach (var (set, list) in lists)
+            if (b.Handles(set)) list.Add(b);
     }
 
     void Unregister(Behaviour b)
     {
-        if (b.Handles(CallbackSet.Update)) Updates.Remove(b);
-        if (b.Handles(CallbackSet.FixedStep)) FixedSteps.Remove(b);
-        if (b.Handles(CallbackSet.LateUpdate)) LateUpdates.Remove(b);
-        if (b.Handles(CallbackSet.Gui)) Guis.Remove(b);
-        if (b.Handles(CallbackSet.InverseKinematics)) InverseKinematics.Remove(b);
+        foreach (var (set, list) in lists)
+            if (b.Handles(set)) list.Remove(b);
     }
 
     public void Guard(Component c, Action<Component> call)

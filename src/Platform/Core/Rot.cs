@@ -26,19 +26,18 @@ public static class Rot
     {
         q = Quaternion.Normalize(q);
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float r12 = 2f * (y * z - x * w);
-        float sinX = Mathx.Clamp(-r12, -1f, 1f);
-        float ax, ay, az;
-        if (MathF.Abs(sinX) < 0.99999f)
+        float sinX = -2f * (y * z - x * w);
+        float r02 = 2f * (x * z + y * w), r22 = 1f - 2f * (x * x + y * y);
+        float cosX = MathF.Sqrt(r02 * r02 + r22 * r22);
+        float ax = MathF.Atan2(sinX, cosX), ay, az;
+        if (cosX > 1e-6f)
         {
-            ax = MathF.Asin(sinX);
-            ay = MathF.Atan2(2f * (x * z + y * w), 1f - 2f * (x * x + y * y));
+            ay = MathF.Atan2(r02, r22);
             az = MathF.Atan2(2f * (x * y + z * w), 1f - 2f * (x * x + z * z));
         }
         else
         {
             // Gimbal lock: yaw and roll share one axis, so put it all in yaw.
-            ax = MathF.CopySign(MathF.PI / 2f, sinX);
             ay = MathF.Atan2(-(2f * (x * z - y * w)), 1f - 2f * (y * y + z * z));
             az = 0f;
         }

@@ -1,0 +1,65 @@
+using System.Text.Json;
+using ThrottleTown.App;
+
+namespace ThrottleTown.Game.Tests.App;
+
+public sealed class ProgramTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("tt-app-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void CommandLineReadsEveryOption()
+    {
+        CommandLine c = CommandLine.Parse(["--scene", "1", "--headless", "--frames", "600", "--frame-time", "0.02",
+            "--seed", "-5", "--prefs", "p.json", "--input", "i.txt", "--report", "-", "--screenshot", "s.png"]);
+        Assert.Equal(new CommandLine
+        {
+            Scene = 1, Headless = true, Frames = 600, FrameTime = 0.02f, Seed = -5, PrefsPath = "p.json",
+            InputPath = "i.txt", ReportPath = "-", ScreenshotPath = "s.png",
+        }, c);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frame-time", "-1")]
+    [InlineData("--frame-time", "NaN")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--bogus", "1")]
+    [InlineData("--prefs")]
+    public void BadOptionsAreRefusedWithAReason(params string[] args) =>
+        Assert.NotEmpty(Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
+
+    [Fact]
+    public void HeadlessRunWithScriptWritesAReportAndQuitsWhenTheScriptSays()
+    {
+        string input = Path.Combine(dir, "quit.input");
+        File.WriteAllText(input, "# stop early\n120 quit\n");
+        string report = Path.Combine(dir, "report.json");
+        int code = GameProgram.Run(new CommandLine
+        {
+            Headless = true, Frames = 600, Seed = 3, InputPath = input, ReportPath = report,
+            PrefsPath = Path.Combine(dir, "settings.json"), LogPath = Path.Combine(dir, "log.txt"),
+        });
+        Assert.Equal(0, code);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(121, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+        Assert.True(doc.RootElement.GetProperty("fixedSteps").GetInt64() > 90);
+    }
+
+    [Fact]
+    public void MalformedInputScriptIsABadInputExit()
+    {
+        string input = Path.Combine(dir, "bad.input");
+        File.WriteAllText(input, "1 fly away\n");
+        int code = GameProgram.Run(new CommandLine
+        {
+            Headless = true, Frames = 1, InputPath = input, PrefsPath = Path.Combine(dir, "s.json"),
+            LogPath = Path.Combine(dir, "log.txt"),
+        });
+        Assert.Equal(2, code);
+    }
+}

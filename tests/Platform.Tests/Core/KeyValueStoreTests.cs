@@ -1,0 +1,105 @@
+namespace ThrottleTown.Platform.Tests.Core;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("tt-prefs-").FullName;
+    string File1 => Path.Combine(dir, "settings.json");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    static (KeyValueStore store, List<string> warnings) Open(string path)
+    {
+        var warnings = new List<string>();
+        var log = Log.Silent();
+        log.Written += (l, t) => { if (l != LogLevel.Info) warnings.Add(t); };
+        return (new KeyValueStore(path, log), warnings);
+    }
+
+    [Fact]
+    public void DefaultsThenRoundTripOfEveryKindThroughAReadableFile()
+    {
+        var (store, _) = Open(File1);
+        Assert.Equal(1, store.GetInt("Control", 1));
+        Assert.False(store.HasKey("Distance"));
+        store.SetInt("Distance", 123);
+        store.SetFloat("Volume", 3f);
+        store.SetString("Name", "rider \"one\"");
+        store.Save();
+
+        var (again, warnings) = Open(File1);
+        Assert.Empty(warnings);
+        Assert.Equal(123, again.GetInt("Distance"));
+        Assert.Equal(3f, again.GetFloat("Volume"));
+        Assert.Equal(0, again.GetInt("Volume"));          // a float is not an integer
+        Assert.Equal("rider \"one\"", again.GetString("Name"));
+        string text = File.ReadAllText(File1);
+        Assert.Contains("\"Distance\": 123", text);
+        Assert.Contains("\"Volume\": 3.0", text);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    public void CorruptFileIsKeptAsideWithAWarningAndYieldsDefaults(string content)
+    {
+        File.WriteAllText(File1, content);
+        var (store, warnings) = Open(File1);
+        Assert.Equal(7, store.GetInt("Distance", 7));
+        Assert.Single(warnings);
+        Assert.False(File.Exists(File1));
+        string aside = Assert.Single(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        store.SetInt("Distance", 5);
+        store.Save();
+        Assert.Equal(5, Open(File1).store.GetInt("Distance"));
+    }
+
+    [Fact]
+    public void UnusableEntriesAreSkippedAndTheRestKept()
+    {
+        File.WriteAllText(File1, """{"Distance": 10, "Bad": [1], "Huge": 99999999999}""");
+        var (store, warnings) = Open(File1);
+        Assert.Equal(10, store.GetInt("Distance"));
+        Assert.Equal(2, warnings.Count);
+        Assert.True(File.Exists(File1));
+    }
+
+    [Fact]
+    public void WriteIsAtomicAndLeavesNoTemporaryFile()
+    {
+        var (store, _) = Open(File1);
+        store.SetInt("A", 1);
+        store.Save();
+        File.WriteAllText(File1 + ".tmp", "half-written junk");   // a crash mid-write left this behind
+        store.SetInt("A", 2);
+        store.Save();
+        Assert.False(File.Exists(File1 + ".tmp"));
+        Assert.Equal(2, Open(File1).store.GetInt("A"));
+    }
+
+    [Fact]
+    public void DeleteOneAndAll()
+    {
+        var (store, _) = Open(File1);
+        store.SetInt("A", 1);
+        store.SetInt("B", 2);
+        store.DeleteKey("A");
+        Assert.False(store.HasKey("A"));
+        Assert.True(store.HasKey("B"));
+        store.DeleteAll();
+        store.Save();
+        Assert.False(Open(File1).store.HasKey("B"));
+    }
+
+    [Fact]
+    public void EngineSavesAtTheEndOfAFrameThatChangedIt()
+    {
+        using var e = new Engine(new EngineOptions { PrefsPath = File1, Log = Log.Silent() });
+        e.Frame(0.02f);
+        Assert.False(File.Exists(File1));
+        e.Prefs.SetInt("Distance", 42);
+        e.Frame(0.02f);
+        Assert.Contains("42", File.ReadAllText(File1));
+    }
+}
