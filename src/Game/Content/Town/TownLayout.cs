@@ -73,6 +73,8 @@ public sealed class TownLayout
     public required MapDescription Description { get; init; }
     public Vector2 Min { get; set; }
     public Vector2 Max { get; set; }
+    /// <summary>South-west corner of the dry land (the harbour's water lies south of it).</summary>
+    public Vector2 LandMin { get; set; }
     public List<Road> Roads { get; } = new();
     public List<JunctionLayout> Junctions { get; } = new();
     public List<WayPathLayout> Paths { get; } = new();

@@ -22,6 +22,7 @@ internal static class TownScenery
         float south = grid.Zs[0] - edge - (harbour ? QuayWidth : VergeWidth), north = grid.Zs[^1] + edge + VergeWidth;
         layout.Min = new Vector2(west, harbour ? south - WaterReach : south);
         layout.Max = new Vector2(east, north);
+        layout.LandMin = new Vector2(west, south);
 
         AddMarkings(layout);
         AddRoadsideSpots(layout, rng);
@@ -236,7 +237,7 @@ internal static class TownScenery
             var building = new BuildingLayout(bMin, bMax, height, wall, roof, floors, warehouse ? 5f : rng.Range(2.6f, 3.6f),
                 rng.Range(0.1f, 0.35f), rng.Range(0, int.MaxValue), warehouse);
             layout.Buildings.Add(building);
-            if (height < 18f && rng.Chance(warehouse ? 0.25f : 0.12f))
+            if (height < 18f && layout.Vanes.Count < 8 && rng.Chance(warehouse ? 0.25f : 0.12f))
                 layout.Vanes.Add(new VaneLayout((bMin + bMax) * 0.5f, height, rng.Range(0f, 360f)));
         }
     }
@@ -349,7 +350,7 @@ internal static class TownScenery
         float span = east - west;
         foreach (float at in new[] { 0.3f, 0.7f })
             AddRamp(layout, new Vector2(west + span * at + rng.Range(-10f, 10f), quayEdge + 8.5f), new Vector2(0, -1));
-        for (float x = west + 12f; x < east - 12f; x += rng.Range(14f, 30f))
+        for (float x = west + 12f; x < east - 12f; x += rng.Range(40f, 70f))
         {
             var c = new Vector2(x, quayEdge + 2.5f);
             int count = rng.Range(2, 5);

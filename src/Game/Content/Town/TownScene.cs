@@ -1,0 +1,36 @@
+using ThrottleTown.Game.Traffic;
+
+namespace ThrottleTown.Game.Content.Town;
+
+/// <summary>
+/// The traffic root "/AIContoller" with the traffic configuration, and every map built below it in its own region of
+/// the world. Maps start inactive; the ride (or a preview) switches one on.
+/// </summary>
+public sealed class TownScene
+{
+    public required AIContoller Traffic { get; init; }
+    public required TownKit Kit { get; init; }
+    public required BuiltMap[] Maps { get; init; }
+
+    public static TownScene Build(Engine engine, IReadOnlyList<MapDescription> maps)
+    {
+        SceneObject root = engine.CreateObject(AIContoller.RootName);
+        AIContoller traffic = root.AddComponent<AIContoller>();
+        root.AddComponent<WayNetworkOverlay>();
+        var kit = new TownKit();
+        var built = new BuiltMap[maps.Count];
+        for (int i = 0; i < built.Length; i++)
+        {
+            built[i] = TownBuilder.Build(engine, root.Transform, TownGenerator.Generate(maps[i]), kit);
+            built[i].MapObject.SetActive(false);
+        }
+        return new TownScene { Traffic = traffic, Kit = kit, Maps = built };
+    }
+
+    /// <summary>Switches the map of the given index on and every other map off.</summary>
+    public void Show(int index)
+    {
+        foreach (BuiltMap m in Maps) m.MapObject.SetActive(false);
+        Maps[index].MapObject.SetActive(true);
+    }
+}
