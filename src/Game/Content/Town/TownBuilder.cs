@@ -55,6 +55,7 @@ public static class TownBuilder
         Color grassColor = TownColor.Parse(d.GrassColor);
 
         AddRoadSurface(layout, geo, street);
+        AddOutskirts(layout, geo, grassColor);
         foreach (BlockLayout b in layout.Blocks) AddBlock(layout, b, geo, street, grass, grassColor);
         foreach (MarkingLayout m in layout.Markings) AddMarking(geo, m);
 
@@ -129,6 +130,20 @@ public static class TownBuilder
                 street.CurrentColor = Asphalt;
                 Flat(street, min, max, 0f);
             }
+    }
+
+    // Fields around the town down to the horizon, a little below the road so nothing flickers at the edge.
+    static void AddOutskirts(TownLayout layout, ChunkedGeometry geo, Color grassColor)
+    {
+        const float reach = 700f, y = -0.05f;
+        Color field = TownColor.Shade(grassColor, 0.8f);
+        Vector2 lo = layout.LandMin, hi = layout.Max, far = new(reach);
+        (Vector2, Vector2)[] pieces =
+        [
+            (new(lo.X - reach, layout.Min.Y == lo.Y ? lo.Y - reach : lo.Y), new(hi.X + reach, lo.Y)), (new(lo.X - reach, hi.Y), hi + far),
+            (new(lo.X - reach, lo.Y), new(lo.X, hi.Y)), (new(hi.X, lo.Y), new(hi.X + reach, hi.Y)),
+        ];
+        foreach ((Vector2 a, Vector2 b) in pieces) Flat(geo.At((a + b) * 0.5f, ChunkedGeometry.Kind.Flat, field), a, b, y);
     }
 
     static void AddBlock(TownLayout layout, BlockLayout block, ChunkedGeometry geo, MeshBuilder street, MeshBuilder grass, Color grassColor)

@@ -45,11 +45,13 @@ public sealed class TownPreviewCamera : Behaviour
             if (input.GetKeyDown(Key.Alpha1 + q)) Engine.Screen.QualityLevel = q;
 
         BuiltMap m = town.Maps[map];
+        // Fog that suits a rider's view would hide the whole town seen from above.
+        RenderSettings.Of(Engine).Fog = !high;
         angle += Engine.Time.UnscaledDeltaTime * 4f;
         if (high)
         {
             Vector2 centre = (m.Layout.Min + m.Layout.Max) * 0.5f, size = m.Layout.Max - m.Layout.Min;
-            float reach = MathF.Max(size.X, size.Y) * 0.55f;
+            float reach = MathF.Max(size.X, size.Y) * 0.5f;
             Quaternion around = Rot.Euler(0, 30f + angle, 0);
             Vector3 target = new(centre.X, 0, centre.Y);
             Vector3 eye = target + Vector3.Transform(new Vector3(0, reach * 0.75f, -reach), around);

@@ -8,6 +8,7 @@ internal static class TownScenery
     const float VergeWidth = 24f;
     const float QuayWidth = 10f;
     const float WaterReach = 90f;
+    const float SeaReach = 700f;
     const float PlazaWidth = 8f;
     const float ParkingInset = 1.2f;      // parked car centre inside the kerb
     const float ParkedPitch = 6.5f;
@@ -35,13 +36,13 @@ internal static class TownScenery
         layout.Blocks.Add(new BlockLayout(new(grid.Xs[^1] + inner, south), new(east, grid.Zs[^1] + inner), false, true));
         layout.Blocks.Add(new BlockLayout(new(grid.Xs[0] - inner, south), new(grid.Xs[^1] + inner, grid.Zs[0] - inner), false, !harbour));
         const float wall = 1f;
-        layout.Walls.Add((new(west - wall, layout.Min.Y), new(west, north)));
-        layout.Walls.Add((new(east, layout.Min.Y), new(east + wall, north)));
+        layout.Walls.Add((new(west - wall, south), new(west, north)));
+        layout.Walls.Add((new(east, south), new(east + wall, north)));
         layout.Walls.Add((new(west, north), new(east, north + wall)));
         if (harbour)
         {
-            layout.Water.Add(new WaterLayout(new(west, layout.Min.Y), new(east, south), -1.4f, -4f));
-            layout.Walls.Add((new(west, layout.Min.Y - wall), new(east, layout.Min.Y)));
+            // The harbour basin runs out to the horizon; its volume ends any ride that leaves the quay.
+            layout.Water.Add(new WaterLayout(new(west - SeaReach, south - SeaReach), new(east + SeaReach, south), -1.4f, -4f));
             AddQuayside(layout, rng, west, east, south);
         }
         else layout.Walls.Add((new(west, south - wall), new(east, south)));
