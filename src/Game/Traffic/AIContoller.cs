@@ -1,4 +1,6 @@
 using System.Globalization;
+using ThrottleTown.Platform.Rendering;
+using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Traffic;
 
@@ -26,8 +28,9 @@ public sealed class AIContoller : Behaviour
     public AIVehicleClass AIVehicle = new();
     [NotCopied] public int numVehicles;
 
-    /// <summary>Where the counter label sits on screen (pixels from the top left).</summary>
-    public static readonly (float X, float Y, float Width, float Height) CounterRect = (10f, 30f, 200f, 20f);
+    /// <summary>Where the counter label sits on screen (pixels from the top left), in opaque black.</summary>
+    public static readonly Rect CounterRect = new(10f, 30f, 200f, 20f);
+    public static readonly Color CounterColor = new(0f, 0f, 0f, 1f);
 
     string counterText = "";
     int counterCount = -1, counterCap = -1;
@@ -36,7 +39,11 @@ public sealed class AIContoller : Behaviour
 
     protected override void OnGui()
     {
-        if (showGUI) TrafficGui.Label(Engine, CounterRect, CounterText);
+        if (!showGUI) return;
+        Gui? gui = Engine.Gui();
+        if (gui == null) return;
+        gui.Color = CounterColor;
+        gui.Label(CounterRect, CounterText);
     }
 
     /// <summary>"MaxVehicles: n/m", rebuilt only when a number changes so the GUI pass allocates nothing.</summary>
