@@ -19,6 +19,8 @@ public sealed class WayNetworkOverlay : Behaviour
     public static readonly Color BranchBlue = new(0f, 0f, 1f);
     const float NodeEdge = 0.5f;
     const int BranchMarkers = 4;
+    /// <summary>Markers of nodes on the road stand on it rather than half in it.</summary>
+    static readonly Vector3 Lift = new(0, 0.5f, 0);
 
     public bool visible;
 
@@ -85,13 +87,13 @@ public sealed class WayNetworkOverlay : Behaviour
         var lines = new MeshBuilder();
         foreach (VehicleWay n in nodes)
         {
-            MeshRenderer r = Marker(overlay, cube, n.Transform.Position, new Vector3(NodeEdge), yellow);
+            MeshRenderer r = Marker(overlay, cube, n.Transform.Position + Lift * NodeEdge, new Vector3(NodeEdge), yellow);
             nodeMarkers.Add(r);
             VehiclePath? path = n.Transform.Parent?.SceneObject.GetComponent<VehiclePath>();
             if (path != null && n.way_next.Exists() && !VehicleWays.IsJunction(n.way_next))
                 Line(lines, n.Transform.Position, n.way_next!.Transform.Position, path.pathColor);
         }
-        foreach (VehicleWays j in junctions) Marker(overlay, cube, j.Transform.Position, new Vector3(j.size), yellow);
+        foreach (VehicleWays j in junctions) Marker(overlay, cube, j.Transform.Position + Lift * j.size, new Vector3(j.size), yellow);
         SceneObject lineObject = overlay.AddChild("Paths");
         MeshRenderer lr = lineObject.AddComponent<MeshRenderer>();
         lr.Mesh = lines.ToMesh("paths");
