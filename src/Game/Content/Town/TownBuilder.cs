@@ -40,6 +40,7 @@ public static class TownBuilder
     static readonly Color Metal = new(0.26f, 0.28f, 0.31f);
     static readonly Color Hedge = new(0.2f, 0.36f, 0.18f);
     static readonly Color Wood = new(0.72f, 0.5f, 0.26f);
+    static readonly Color[] Awnings = [new(0.75f, 0.15f, 0.12f), new(0.12f, 0.45f, 0.3f), new(0.9f, 0.75f, 0.2f), new(0.15f, 0.3f, 0.6f), new(0.85f, 0.85f, 0.8f)];
     static readonly Color[] Leaves = [new(0.27f, 0.5f, 0.2f), new(0.35f, 0.56f, 0.22f), new(0.2f, 0.42f, 0.22f), new(0.45f, 0.55f, 0.2f)];
 
     const float Slab = TownGenerator.KerbHeight;
@@ -61,7 +62,8 @@ public static class TownBuilder
 
         SceneObject solids = map.AddChild("Obstacles");
         solids.Tag = TownLayers.ObstacleTag;
-        foreach (BuildingLayout b in layout.Buildings) AddBuilding(geo, solids, b);
+        foreach (BuildingLayout b in layout.Buildings) AddBuilding(geo, solids, kit, b);
+        foreach (CraneLayout c in layout.Cranes) AddCrane(geo, solids, c);
         foreach (Vector2 t in layout.Trees) AddTree(geo, solids, kit, t);
         foreach (Spot s in layout.StreetLamps) AddStreetLamp(geo, solids, s);
         foreach ((Vector2 min, Vector2 max) in layout.Walls)
@@ -219,7 +221,7 @@ public static class TownBuilder
 
     // ---- buildings ----
 
-    static void AddBuilding(ChunkedGeometry geo, SceneObject solids, BuildingLayout b)
+    static void AddBuilding(ChunkedGeometry geo, SceneObject solids, TownKit kit, BuildingLayout b)
     {
         Vector2 c = (b.Min + b.Max) * 0.5f, size = b.Max - b.Min;
         MeshBuilder walls = geo.At(c, ChunkedGeometry.Kind.Solid, b.Wall);
@@ -228,7 +230,15 @@ public static class TownBuilder
         for (int s = 0; s < 4; s++) Side(walls, corners[s], corners[(s + 1) % 4], outward[s], Slab, Slab + b.Height);
         MeshBuilder roof = geo.At(c, ChunkedGeometry.Kind.Solid, b.Roof);
         float top = Slab + b.Height;
-        if (b.Warehouse) AddGable(roof, walls, b.Min, b.Max, top);
+        if (b.Kind == BuildingKind.Warehouse) AddGable(roof, walls, b.Min, b.Max, top);
+        else if (b.Kind == BuildingKind.Container)
+        {
+            Flat(roof, b.Min, b.Max, top);
+            // A dark seam where one container sits on the next.
+            MeshBuilder seam = geo.At(c, ChunkedGeometry.Kind.Solid, TownColor.Shade(b.Wall, 0.45f));
+            for (int k = 1; k < b.Floors; k++)
+                Primitives.AddBox(seam, To3(c, Slab + b.Height * k / b.Floors), new Vector3(size.X + 0.06f, 0.12f, size.Y + 0.06f));
+        }
         else
         {
             Flat(roof, b.Min, b.Max, top);
@@ -237,8 +247,27 @@ public static class TownBuilder
             if (size.X > 12f && size.Y > 12f && Hash(b.WindowSeed, 99) < 0.6f)
                 Primitives.AddBox(roof, To3(c + size * 0.15f, top + 1.6f), new Vector3(size.X * 0.3f, 2.6f, size.Y * 0.25f));
         }
-        for (int s = 0; s < 4; s++) AddWindows(geo, b, corners[s], corners[(s + 1) % 4], outward[s], s);
+        for (int s = 0; s < 4; s++) AddWindows(geo, kit, b, corners[s], corners[(s + 1) % 4], outward[s], s);
         TownPhysics.AddBox(solids, To3(c, Slab + b.Height * 0.5f), new Vector3(size.X, b.Height, size.Y));
+    }
+
+    // A gantry on four legs across the quay, its boom reaching out over the water.
+    static void AddCrane(ChunkedGeometry geo, SceneObject solids, CraneLayout c)
+    {
+        MeshBuilder b = geo.At(c.Position, ChunkedGeometry.Kind.Solid, c.Color);
+        float h = c.Height;
+        foreach (float dx in new[] { -5f, 5f })
+            foreach (float dz in new[] { -3.5f, 3.5f })
+            {
+                Vector2 leg = c.Position + new Vector2(dx, dz);
+                Primitives.AddBox(b, To3(leg, Slab + h * 0.5f), new Vector3(0.7f, h, 0.7f));
+                TownPhysics.AddBox(solids, To3(leg, Slab + h * 0.5f), new Vector3(0.7f, h, 0.7f));
+            }
+        foreach (float dx in new[] { -5f, 5f }) Primitives.AddBox(b, To3(c.Position + new Vector2(dx, 0), Slab + h), new Vector3(0.9f, 1.2f, 8f));
+        Primitives.AddBox(b, To3(c.Position + new Vector2(0, -12f), Slab + h + 1.2f), new Vector3(11f, 1f, 36f));
+        Primitives.AddBox(b, To3(c.Position + new Vector2(0, 3f), Slab + h + 2.7f), new Vector3(6f, 3f, 5f));
+        b.CurrentColor = Metal;
+        Primitives.AddBox(b, To3(c.Position + new Vector2(0, -24f), Slab + h - 4f), new Vector3(0.1f, 8f, 0.1f));
     }
 
     static void AddGable(MeshBuilder roof, MeshBuilder walls, Vector2 min, Vector2 max, float top)
@@ -265,13 +294,14 @@ public static class TownBuilder
         }
     }
 
-    static void AddWindows(ChunkedGeometry geo, BuildingLayout b, Vector2 from, Vector2 to, Vector2 outward, int side)
+    static void AddWindows(ChunkedGeometry geo, TownKit kit, BuildingLayout b, Vector2 from, Vector2 to, Vector2 outward, int side)
     {
         float length = Vector2.Distance(from, to);
         Vector2 dir = (to - from) / length;
         Vector3 normal = new(outward.X, 0, outward.Y);
         Vector2 face = outward * 0.04f;
-        if (b.Warehouse)
+        if (b.Kind == BuildingKind.Container) return;
+        if (b.Kind == BuildingKind.Warehouse)
         {
             if (side % 2 == 0 && length > 12f)
             {
@@ -295,6 +325,15 @@ public static class TownBuilder
         {
             float bottom = Slab + 1.1f + f * 3.3f, height = f == 0 ? 2.1f : 1.7f;
             if (bottom + height > Slab + b.Height - 0.7f) break;
+            if (f == 0 && Hash(b.WindowSeed, side + 50) < 0.45f)
+            {
+                // A shop awning over the ground-floor windows.
+                Vector2 mid = (from + to) * 0.5f + outward * 0.7f;
+                Color canvas = Awnings[(int)(Hash(b.WindowSeed, side + 60) * Awnings.Length)];
+                Matrix4x4 place = Matrix4x4.CreateScale(length * 0.8f, 0.12f, 1.4f) * Matrix4x4.CreateRotationX(0.3f) *
+                                  Matrix4x4.CreateFromQuaternion(Facing(outward)) * Matrix4x4.CreateTranslation(To3(mid, bottom + height + 0.35f));
+                geo.At(mid, ChunkedGeometry.Kind.Solid, canvas).AddMesh(kit.Box, place, canvas);
+            }
             for (int k = 0; k < columns; k++)
             {
                 Vector2 at = from + dir * (start + k * b.WindowSpacing) + face;

@@ -49,7 +49,21 @@ public readonly record struct Spot(Vector2 Position, Vector2 Facing, float Heigh
 /// <summary>A raised block: sidewalk ring and inner ground between streets.</summary>
 public sealed record BlockLayout(Vector2 Min, Vector2 Max, bool Park, bool Grass);
 
-public sealed record BuildingLayout(Vector2 Min, Vector2 Max, float Height, Color Wall, Color Roof, int Floors, float WindowSpacing, float LitShare, int WindowSeed, bool Warehouse);
+public enum BuildingKind
+{
+    /// <summary>Flat roof with a parapet, rows of windows, shop awnings on the ground floor.</summary>
+    Block,
+    /// <summary>Gable roof, a large door and a band of high windows.</summary>
+    Warehouse,
+    /// <summary>A shipping container: a plain coloured box.</summary>
+    Container,
+}
+
+public sealed record BuildingLayout(BuildingKind Kind, Vector2 Min, Vector2 Max, float Height, Color Wall, Color Roof, int Floors,
+    float WindowSpacing, float LitShare, int WindowSeed);
+
+/// <summary>A gantry crane on the quay, its boom reaching out over the water (toward -z).</summary>
+public readonly record struct CraneLayout(Vector2 Position, float Height, Color Color);
 
 public enum PropKind { Cone, Barrel, Bin, Crate }
 
@@ -88,6 +102,7 @@ public sealed class TownLayout
     public List<PropLayout> Props { get; } = new();
     public List<RampLayout> Ramps { get; } = new();
     public List<VaneLayout> Vanes { get; } = new();
+    public List<CraneLayout> Cranes { get; } = new();
     public List<WaterLayout> Water { get; } = new();
     public List<MarkingLayout> Markings { get; } = new();
     /// <summary>Boundary walls (plan rectangles) that keep the player inside the map.</summary>

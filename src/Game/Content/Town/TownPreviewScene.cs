@@ -4,7 +4,7 @@ namespace ThrottleTown.Game.Content.Town;
 
 /// <summary>
 /// A scene to look at the maps: the stored "Map" picks the first one shown. Keys: V street level / high view,
-/// M next map, 1–4 graphics quality, F3 way network.
+/// N next spawn point, M next map, 1–4 graphics quality, F3 way network.
 /// </summary>
 public static class TownPreviewScene
 {
@@ -29,6 +29,7 @@ public sealed class TownPreviewCamera : Behaviour
     public TownScene? town;
     public int map;
     public bool high;
+    public int spawn;
     float angle;
 
     protected override void OnUpdate()
@@ -39,8 +40,10 @@ public sealed class TownPreviewCamera : Behaviour
         if (input.GetKeyDown(Key.M))
         {
             map = (map + 1) % town.Maps.Length;
+            spawn = 0;
             town.Show(map);
         }
+        if (input.GetKeyDown(Key.N)) spawn = (spawn + 1) % town.Maps[map].SpawnPoints.Length;
         for (int q = 0; q < 4; q++)
             if (input.GetKeyDown(Key.Alpha1 + q)) Engine.Screen.QualityLevel = q;
 
@@ -59,9 +62,9 @@ public sealed class TownPreviewCamera : Behaviour
         }
         else
         {
-            Transform spawn = m.SpawnPoints[0].Transform;
-            Vector3 eye = spawn.Position - spawn.Forward * 4f + new Vector3(0, 1.9f, 0);
-            Transform.SetPositionAndRotation(eye, Rot.LookRotation(spawn.Forward * 30f - new Vector3(0, 2f, 0)));
+            Transform at = m.SpawnPoints[spawn].Transform;
+            Vector3 eye = at.Position - at.Forward * 4f + new Vector3(0, 1.9f, 0);
+            Transform.SetPositionAndRotation(eye, Rot.LookRotation(at.Forward * 30f - new Vector3(0, 2f, 0)));
         }
     }
 }

@@ -222,7 +222,8 @@ internal static class TownScenery
             bool frontage = lo.X <= min.X + 0.01f || lo.Y <= min.Y + 0.01f || hi.X >= max.X - 0.01f || hi.Y >= max.Y - 0.01f;
             if (!frontage)
             {
-                AddCourtyard(layout, rng, lo, hi);
+                if (harbour) AddContainers(layout, rng, lo, hi);
+                else AddCourtyard(layout, rng, lo, hi);
                 continue;
             }
             float inset = harbour ? 1.5f : rng.Range(0.3f, 1.2f);
@@ -235,8 +236,8 @@ internal static class TownScenery
             Color wall = TownColor.Shade(rng.Pick(palette), rng.Range(0.85f, 1.1f));
             Color roof = TownColor.Shade(wall, warehouse ? 0.55f : 0.7f);
             int floors = Math.Max(1, (int)(height / 3.3f));
-            var building = new BuildingLayout(bMin, bMax, height, wall, roof, floors, warehouse ? 5f : rng.Range(2.6f, 3.6f),
-                rng.Range(0.1f, 0.35f), rng.Range(0, int.MaxValue), warehouse);
+            var building = new BuildingLayout(warehouse ? BuildingKind.Warehouse : BuildingKind.Block, bMin, bMax, height, wall, roof,
+                floors, warehouse ? 5f : rng.Range(2.6f, 3.6f), rng.Range(0.1f, 0.35f), rng.Range(0, int.MaxValue));
             layout.Buildings.Add(building);
             if (height < 18f && layout.Vanes.Count < 8 && rng.Chance(warehouse ? 0.25f : 0.12f))
                 layout.Vanes.Add(new VaneLayout((bMin + bMax) * 0.5f, height, rng.Range(0f, 360f)));
@@ -265,6 +266,27 @@ internal static class TownScenery
             Split(rng, min, new Vector2(max.X, cut), minLot, maxLot, into);
             Split(rng, new Vector2(min.X, cut), max, minLot, maxLot, into);
         }
+    }
+
+    static readonly Color[] ContainerColors =
+    [
+        new(0.7f, 0.16f, 0.12f), new(0.12f, 0.36f, 0.62f), new(0.82f, 0.56f, 0.12f), new(0.18f, 0.5f, 0.32f),
+        new(0.55f, 0.56f, 0.58f), new(0.9f, 0.88f, 0.82f),
+    ];
+
+    // Rows of shipping containers, stacked one to three high, in a yard between warehouses.
+    static void AddContainers(TownLayout layout, TownRandom rng, Vector2 min, Vector2 max)
+    {
+        const float length = 12f, width = 2.5f, height = 2.6f;
+        for (float z = min.Y + 2f; z + width < max.Y - 1f; z += width + 0.4f)
+            for (float x = min.X + 2f; x + length < max.X - 1f; x += length + 1.5f)
+            {
+                if (!rng.Chance(0.7f)) continue;
+                int stack = rng.Range(1, 4);
+                Color c = rng.Pick(ContainerColors);
+                layout.Buildings.Add(new BuildingLayout(BuildingKind.Container, new(x, z), new(x + length, z + width),
+                    height * stack, c, TownColor.Shade(c, 0.8f), stack, 0f, 0f, 0));
+            }
     }
 
     static void AddCourtyard(TownLayout layout, TownRandom rng, Vector2 min, Vector2 max)
@@ -351,6 +373,10 @@ internal static class TownScenery
         float span = east - west;
         foreach (float at in new[] { 0.3f, 0.7f })
             AddRamp(layout, new Vector2(west + span * at + rng.Range(-10f, 10f), quayEdge + 8.5f), new Vector2(0, -1));
+        foreach (float at in new[] { 0.15f, 0.5f, 0.85f })
+            layout.Cranes.Add(new CraneLayout(new Vector2(west + span * at, quayEdge + 4.5f), rng.Range(22f, 30f),
+                rng.Chance(0.5f) ? new Color(0.9f, 0.55f, 0.1f) : new Color(0.2f, 0.4f, 0.65f)));
+        foreach (CraneLayout crane in layout.Cranes) layout.Props.RemoveAll(p => Vector2.Distance(p.Position, crane.Position) < 8f);
         for (float x = west + 12f; x < east - 12f; x += rng.Range(40f, 70f))
         {
             var c = new Vector2(x, quayEdge + 2.5f);
