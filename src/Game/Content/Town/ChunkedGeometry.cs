@@ -36,8 +36,14 @@ internal sealed class ChunkedGeometry(float chunkSize)
             foreach (MeshBuilder b in builders)
             {
                 if (b.VertexCount == 0) continue;
+                // The object stands at its chunk's centre (the renderer groups static geometry by object position),
+                // with the vertices made relative to it.
+                var centre = new Vector3((x + 0.5f) * chunkSize, 0f, (z + 0.5f) * chunkSize);
                 Mesh mesh = b.ToMesh($"{kind} {x},{z}");
-                SceneObject o = parent.AddChild(mesh.Name);
+                Vector3[] local = mesh.Vertices;
+                for (int i = 0; i < local.Length; i++) local[i] -= centre;
+                mesh.MarkChanged();
+                SceneObject o = parent.AddChild(mesh.Name, centre);
                 MeshRenderer r = o.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
                 r.Material = kind == Kind.Glow ? kit.Glow : kit.Scenery;
