@@ -128,8 +128,8 @@ public class TownNetworkTests
     {
         TownLayout l = TownGenerator.Generate(Map(map));
         Assert.True(l.PlayerSpawns.Count >= 4);
-        Assert.Contains(l.Junctions, j => j.Ends.Count == 3);
-        Assert.Contains(l.Junctions, j => j.Ends.Count == 4);
+        Assert.Contains(l.Junctions, j => j.Ends.Count == 3 && j.Branches.Count == 3);
+        Assert.Contains(l.Junctions, j => j.Ends.Count == 4 && j.Branches.Count == 4);
         Assert.Contains(l.Roads, r => r.OneWay);
         Assert.Contains(l.Roads, r => !r.OneWay);
         Assert.NotEmpty(l.ParkedSpots);
