@@ -73,15 +73,15 @@ public static class TownBuilder
             TownPhysics.AddBox(solids, To3(c, 0.6f), new Vector3(size.X, 1.2f, size.Y));
         }
 
+        foreach (RampLayout r in layout.Ramps) AddRamp(geo, map, r);
+        SceneObject[] water = layout.Water.Select(w => AddWater(geo, map, kit, w)).ToArray();
+        foreach (WaterLayout w in layout.Water) Flat(grass, w.Min, w.Max, w.Bottom);      // the bed holds whoever falls in
         SceneObject ground = map.AddChild("Street");
         ground.Tag = TownLayers.StreetTag;
         TownPhysics.AddMesh(ground, street.ToMesh("street surface"));
         SceneObject verge = map.AddChild("Grass");
         verge.Tag = TownLayers.GrassTag;
         TownPhysics.AddMesh(verge, grass.ToMesh("grass surface"));
-
-        foreach (RampLayout r in layout.Ramps) AddRamp(geo, map, r);
-        SceneObject[] water = layout.Water.Select(w => AddWater(geo, map, kit, w)).ToArray();
         SceneObject[] props = layout.Props.Select(p => AddProp(map, kit, p)).ToArray();
         SceneObject[] vanes = layout.Vanes.Select(v => AddVane(geo, map, kit, v)).ToArray();
 
@@ -128,9 +128,18 @@ public static class TownBuilder
             {
                 var min = Vector2.Max(lo, new Vector2(x, z));
                 var max = Vector2.Min(hi, new Vector2(x + size, z + size));
-                Flat(geo.At((min + max) * 0.5f, ChunkedGeometry.Kind.Flat, Asphalt), min, max, 0f);
+                MeshBuilder tile = geo.At((min + max) * 0.5f, ChunkedGeometry.Kind.Flat, Asphalt);
                 street.CurrentColor = Asphalt;
-                Flat(street, min, max, 0f);
+                // The road plane runs under the blocks too, except where a pond sinks below it.
+                WaterLayout? pond = layout.Water.Find(w => w.Min.X < max.X && w.Max.X > min.X && w.Min.Y < max.Y && w.Max.Y > min.Y);
+                IEnumerable<(Vector2, Vector2)> pieces = pond == null
+                    ? [(min, max)]
+                    : Around(min, max, Vector2.Max(min, pond.Min), Vector2.Min(max, pond.Max));
+                foreach ((Vector2 a, Vector2 b) in pieces)
+                {
+                    Flat(tile, a, b, 0f);
+                    Flat(street, a, b, 0f);
+                }
             }
     }
 
