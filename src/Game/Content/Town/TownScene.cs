@@ -16,6 +16,7 @@ public sealed class TownScene
     {
         SceneObject root = engine.CreateObject(AIContoller.RootName);
         AIContoller traffic = root.AddComponent<AIContoller>();
+        Configure(traffic);
         root.AddComponent<WayNetworkOverlay>();
         var kit = new TownKit();
         var built = new BuiltMap[maps.Count];
@@ -26,6 +27,13 @@ public sealed class TownScene
         }
         return new TownScene { Traffic = traffic, Kit = kit, Maps = built };
     }
+
+    /// <summary>
+    /// The town's traffic settings. Traffic keeps a node line to its left at its lateral offset and counts a node as
+    /// reached within 5 m, so offsets right up to 5 m let a vehicle pass a node by a hair and circle back for it;
+    /// 4.8 m keeps a margin for steering lag.
+    /// </summary>
+    public static void Configure(AIContoller traffic) => traffic.AIVehicle.maxSideLength = 4.8f;
 
     /// <summary>Switches the map of the given index on and every other map off.</summary>
     public void Show(int index)
