@@ -82,4 +82,16 @@ public sealed class TownSceneTests : IDisposable
             Assert.All(m.WaterVolumes, w => Assert.True(w.GetComponent<BoxCollider>()!.IsTrigger));
         }
     }
+
+    [Fact]
+    public void AMapThatCannotBeGeneratedGivesWayToAPlainTownWithAnError()
+    {
+        using var e = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        var errors = new List<string>();
+        e.Log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        TownScene broken = TownScene.Build(e, [new MapDescription { Name = "Broken", Columns = 1, OriginX = 9000 }]);
+        Assert.Equal("Map-Broken", broken.Maps[0].MapObject.Name);
+        Assert.True(broken.Maps[0].SpawnPoints.Length >= 4);
+        Assert.Contains(errors, l => l.Contains("Map Broken could not be generated", StringComparison.Ordinal));
+    }
 }

@@ -22,10 +22,22 @@ public sealed class TownScene
         var built = new BuiltMap[maps.Count];
         for (int i = 0; i < built.Length; i++)
         {
-            built[i] = TownBuilder.Build(engine, root.Transform, TownGenerator.Generate(maps[i]), kit);
+            built[i] = TownBuilder.Build(engine, root.Transform, Generate(engine.Log, maps[i]), kit);
             built[i].MapObject.SetActive(false);
         }
         return new TownScene { Traffic = traffic, Kit = kit, Maps = built };
+    }
+
+    // A description the generator cannot satisfy still gives a rideable town in its place, so the map list keeps
+    // its order and the ride its map.
+    static TownLayout Generate(Log log, MapDescription map)
+    {
+        try { return TownGenerator.Generate(map); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            log.Error($"Map {map.Name} could not be generated ({e.Message}); a plain town stands in for it.");
+            return TownGenerator.Generate(new MapDescription { Index = map.Index, Name = map.Name, OriginX = map.OriginX, OriginZ = map.OriginZ });
+        }
     }
 
     /// <summary>
