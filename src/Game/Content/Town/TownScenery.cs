@@ -361,7 +361,7 @@ internal static class TownScenery
         {
             Vector2 p = from + dir * s - towardRoad * 0.6f;
             layout.StreetLamps.Add(new Spot(p, towardRoad));
-            if (rng.Chance(0.3f)) layout.Props.Add(new PropLayout(PropKind.Bin, p + dir * 1.2f - towardRoad * 0.3f, rng.Range(0f, 360f)));
+            if (rng.Chance(0.12f)) layout.Props.Add(new PropLayout(PropKind.Bin, p + dir * 1.2f - towardRoad * 0.3f, rng.Range(0f, 360f)));
         }
         for (float s = lampOffset + 7f; s < len - 7f; s += 14f)
             if (rng.Chance(0.7f)) layout.Trees.Add(from + dir * s - towardRoad * 1.4f);
