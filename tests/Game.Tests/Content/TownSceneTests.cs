@@ -94,4 +94,20 @@ public sealed class TownSceneTests : IDisposable
         Assert.True(broken.Maps[0].SpawnPoints.Length >= 4);
         Assert.Contains(errors, l => l.Contains("Map Broken could not be generated", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void LoosePropsSettleOnTheGroundWhereTheyStand(int map)
+    {
+        town.Show(map);
+        SceneObject[] props = town.Maps[map].Props;
+        Vector3[] start = props.Select(p => p.Transform.Position).ToArray();
+        for (int i = 0; i < 100; i++) engine.Frame(0.02f);
+        for (int i = 0; i < props.Length; i++)
+        {
+            Vector3 now = props[i].Transform.Position;
+            Assert.True(Vector3.Distance(now, start[i]) < 0.3f, $"{props[i].Name} at {start[i]} moved to {now}");
+        }
+    }
 }

@@ -381,9 +381,10 @@ internal static class TownScenery
         {
             var c = new Vector2(x, quayEdge + 2.5f);
             int count = rng.Range(2, 5);
+            // Side by side with a hand's breadth between them, so none starts inside another.
             for (int k = 0; k < count; k++)
                 layout.Props.Add(new PropLayout(rng.Chance(0.6f) ? PropKind.Barrel : PropKind.Crate,
-                    c + new Vector2(rng.Range(-2f, 2f), rng.Range(-1f, 1f)), rng.Range(0f, 360f)));
+                    c + new Vector2(k * 1.9f, rng.Range(-0.3f, 0.3f)), rng.Range(0f, 360f)));
         }
     }
 
