@@ -334,18 +334,19 @@ public static class TownBuilder
         {
             float bottom = Slab + 1.1f + f * 3.3f, height = f == 0 ? 2.1f : 1.7f;
             if (bottom + height > Slab + b.Height - 0.7f) break;
-            if (f == 0 && Hash(b.WindowSeed, side + 50) < 0.45f)
-            {
-                // A shop awning over the ground-floor windows.
-                Vector2 mid = (from + to) * 0.5f + outward * 0.7f;
-                Color canvas = Awnings[(int)(Hash(b.WindowSeed, side + 60) * Awnings.Length)];
-                Matrix4x4 place = Matrix4x4.CreateScale(length * 0.8f, 0.12f, 1.4f) * Matrix4x4.CreateRotationX(0.3f) *
-                                  Matrix4x4.CreateFromQuaternion(Facing(outward)) * Matrix4x4.CreateTranslation(To3(mid, bottom + height + 0.35f));
-                geo.At(mid, ChunkedGeometry.Kind.Solid, canvas).AddMesh(kit.Box, place, canvas);
-            }
+            // Shop fronts: some facades have an awning over each ground-floor window, all in one colour.
+            bool awnings = f == 0 && Hash(b.WindowSeed, side + 50) < 0.45f;
+            Color canvas = Awnings[(int)(Hash(b.WindowSeed, side + 60) * Awnings.Length)];
             for (int k = 0; k < columns; k++)
             {
                 Vector2 at = from + dir * (start + k * b.WindowSpacing) + face;
+                if (awnings)
+                {
+                    Vector2 over = at + outward * 0.6f;
+                    Matrix4x4 place = Matrix4x4.CreateScale(1.7f, 0.1f, 1.2f) * Matrix4x4.CreateRotationX(0.35f) *
+                                      Matrix4x4.CreateFromQuaternion(Facing(outward)) * Matrix4x4.CreateTranslation(To3(over, bottom + height + 0.3f));
+                    geo.At(over, ChunkedGeometry.Kind.Solid, canvas).AddMesh(kit.Box, place, canvas);
+                }
                 bool lit = Hash(b.WindowSeed, (side * 131 + f) * 1013 + k) < b.LitShare;
                 Primitives.AddFace(geo.At(at, lit ? ChunkedGeometry.Kind.Glow : ChunkedGeometry.Kind.Solid, Glass),
                     To3(at, bottom + height * 0.5f), normal, Vector3.UnitY, 0.6f, height * 0.5f);

@@ -67,7 +67,13 @@ internal static class TownScenery
                 float lane = road.HalfWidth - 2.4f;
                 layout.Markings.Add(new MarkingLayout(a + right * lane, b + right * lane, 0.12f, false));
                 layout.Markings.Add(new MarkingLayout(a - right * lane, b - right * lane, 0.12f, false));
-                if (road.OneWay) Dashes(layout, a, b, 0f);
+                if (road.OneWay)
+                {
+                    Dashes(layout, a, b, 0f);
+                    float len = Vector2.Distance(a, b);
+                    for (float at = len * 0.25f; at < len; at += len * 0.5f)
+                        for (int side = -1; side <= 1; side += 2) Arrow(layout, a + dir * at + right * (side * 1.8f), dir);
+                }
                 else
                 {
                     layout.Markings.Add(new MarkingLayout(a + right * 0.15f, b + right * 0.15f, 0.12f, true));
@@ -84,6 +90,15 @@ internal static class TownScenery
         if (pointIndex == 0) return layout.Junctions[road.StartJunction].HalfSize + 3f;
         if (pointIndex == road.Points.Length - 1) return layout.Junctions[road.EndJunction].HalfSize + 3f;
         return road.HalfWidth;    // a bend: its corner square stays plain
+    }
+
+    // An arrow painted in the driving direction of a one-way street.
+    static void Arrow(TownLayout layout, Vector2 at, Vector2 dir)
+    {
+        Vector2 tip = at + dir * 1.6f, right = TownGenerator.RightOf(dir);
+        layout.Markings.Add(new MarkingLayout(at - dir * 1.6f, tip, 0.25f, false));
+        layout.Markings.Add(new MarkingLayout(tip - dir * 1f + right * 0.7f, tip, 0.22f, false));
+        layout.Markings.Add(new MarkingLayout(tip - dir * 1f - right * 0.7f, tip, 0.22f, false));
     }
 
     static void Dashes(TownLayout layout, Vector2 a, Vector2 b, float offset)
