@@ -254,7 +254,7 @@ internal static class TownScenery
             var building = new BuildingLayout(warehouse ? BuildingKind.Warehouse : BuildingKind.Block, bMin, bMax, height, wall, roof,
                 floors, warehouse ? 5f : rng.Range(2.6f, 3.6f), rng.Range(0.1f, 0.35f), rng.Range(0, int.MaxValue));
             layout.Buildings.Add(building);
-            if (height < 18f && layout.Vanes.Count < 8 && rng.Chance(warehouse ? 0.25f : 0.12f))
+            if (height < 24f && layout.Vanes.Count < 8 && rng.Chance(warehouse ? 0.25f : 0.2f))
                 layout.Vanes.Add(new VaneLayout((bMin + bMax) * 0.5f, height, rng.Range(0f, 360f)));
         }
     }
