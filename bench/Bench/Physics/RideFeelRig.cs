@@ -38,14 +38,24 @@ public static class RideFeelRig
         return v;
     }
 
-    /// <summary>Seconds to reach 20 and 60 m/s with the drive torque on each driven wheel (NaN if not within 60 s).</summary>
+    /// <summary>A longer straight for the acceleration runs: 160 m × 4000 m, 20 × 500 quads of 8 m (20,000 triangles).</summary>
+    public static Engine Strip()
+    {
+        Engine engine = RigScene.NewEngine();
+        RigScene.Ground(engine, 20, 500, 8f);
+        return engine;
+    }
+
+    public const float AccelerationTimeout = 120f;
+
+    /// <summary>Seconds to reach 20 and 60 m/s with the drive torque on each driven wheel (NaN if not within the timeout).</summary>
     public static (float To20, float To60, bool NaN) Acceleration(Factory make)
     {
-        using Engine engine = Road();
-        RigVehicle v = Settled(engine, make);
+        using Engine engine = Strip();
+        RigVehicle v = Settled(engine, make, -1980f);
         float to20 = float.NaN, to60 = float.NaN, t = 0f;
         bool nan = false;
-        while (t < 60f && float.IsNaN(to60))
+        while (t < AccelerationTimeout && float.IsNaN(to60))
         {
             v.Drive(DriveTorque);
             engine.Frame(RigScene.Step);
@@ -101,10 +111,11 @@ public static class RideFeelRig
         return (overturned ? float.NaN : meanSpeed / MathF.Abs(yawRate), meanSpeed, overturned);
     }
 
-    /// <summary>How far the vehicle moves while standing 30 s without torques, after settling (m).</summary>
-    public static (float Drift, float MaxSpeed, bool Asleep) RestDrift(Factory make, float seconds = 30f)
+    /// <summary>How far the vehicle moves while standing 30 s without torques, after settling (m); optionally kept awake.</summary>
+    public static (float Drift, float MaxSpeed, bool Asleep) RestDrift(Factory make, float seconds = 30f, bool allowSleeping = true)
     {
         using Engine engine = Road();
+        engine.Physics().AllowSleeping = allowSleeping;
         RigVehicle v = Settled(engine, make);
         RigScene.Run(engine, 1f);
         Vector3 start = v.Body.Position;
@@ -117,7 +128,7 @@ public static class RideFeelRig
     /// Dropped from 0.3 m above its rest height: the deepest dip below rest after touching down, the highest rebound
     /// above rest after that, and the time from touchdown until the body stays within 2 mm of rest.
     /// </summary>
-    public static (float Dip, float Rebound, float SettleSeconds) Drop(Factory make, float height = 0.3f)
+    public static (float Dip, float Rebound, float SettleSeconds, float PeakLoad, float PeakCompression) Drop(Factory make, float height = 0.3f)
     {
         float rest;
         using (Engine calm = Road())
@@ -129,7 +140,7 @@ public static class RideFeelRig
         using Engine engine = Road();
         RigVehicle v = make(engine, new Vector3(0.3f, 0f, -480f), 0f);
         v.Root.Transform.Position += new Vector3(0f, rest - v.Root.Transform.Position.Y + height, 0f);
-        float dip = 0f, rebound = 0f, settled = 0f, t = 0f, touchdown = 0f;
+        float dip = 0f, rebound = 0f, settled = 0f, t = 0f, touchdown = 0f, peakLoad = 0f, peakCompression = 0f;
         bool touched = false, bottomed = false;
         for (int i = 0; i < 400; i++)
         {
@@ -138,15 +149,27 @@ public static class RideFeelRig
             float y = v.Body.Position.Y;
             if (!touched && v.Wheels.Any(w => w.IsGrounded)) { touched = true; touchdown = t; }
             if (!touched) continue;
+            foreach (WheelCollider w in v.Wheels)
+            {
+                peakCompression = MathF.Max(peakCompression, w.Compression);
+                if (w.GetGroundHit(out WheelHit hit)) peakLoad = MathF.Max(peakLoad, hit.Force);
+            }
             dip = MathF.Max(dip, rest - y);
             bottomed |= v.Body.Velocity.Y > 0f;
             if (bottomed) rebound = MathF.Max(rebound, y - rest);
             if (MathF.Abs(y - rest) > 0.002f) settled = t - touchdown;
         }
-        return (dip, rebound, settled);
+        return (dip, rebound, settled, peakLoad, peakCompression);
     }
 
     // ---- cost ----
+
+    /// <summary>Where vehicle <paramref name="index"/> of <paramref name="count"/> starts: a grid of 25 m cells on the town.</summary>
+    public static (float X, float Z) TownSpot(int index, int count)
+    {
+        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
+        return (-175f + (index % columns) * 25f + 0.37f, -190f + (index / columns) * 25f + 0.21f);
+    }
 
     /// <summary>Builds <paramref name="count"/> vehicles (bikes and cars in turn) on the town mesh, cruising at 10 m/s.</summary>
     public static (Engine Engine, List<RigVehicle> Vehicles) Town(int count)
@@ -154,16 +177,27 @@ public static class RideFeelRig
         Engine engine = RigScene.NewEngine();
         RigScene.Ground(engine, 100, 100, 4f, TownHeight);
         var vehicles = new List<RigVehicle>(count);
-        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
         for (int i = 0; i < count; i++)
         {
-            float x = -150f + (i % columns) * (300f / columns) + 0.37f, z = -180f + (i / columns) * 12f;
+            (float x, float z) = TownSpot(i, count);
             var at = new Vector3(x, TownHeight(x, z), z);
             vehicles.Add(i % 2 == 0 ? RigVehicle.Motorbike(engine, at) : RigVehicle.Car(engine, at));
         }
         RigScene.Run(engine, 1f);
         foreach (RigVehicle v in vehicles) v.Launch(10f);
         return (engine, vehicles);
+    }
+
+    /// <summary>Puts the town's vehicles back on their start spots, rolling at 10 m/s (the last row reaches the edge after 5 s).</summary>
+    public static void Restart(List<RigVehicle> vehicles)
+    {
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            (float x, float z) = TownSpot(i, vehicles.Count);
+            float height = vehicles[i].Kind == "car" ? RigVehicle.CarRideHeight : RigVehicle.BikeRideHeight;
+            vehicles[i].Root.Transform.SetPositionAndRotation(new Vector3(x, TownHeight(x, z) + height, z), Quaternion.Identity);
+            vehicles[i].Launch(10f);
+        }
     }
 
     /// <summary>Gentle hills of ±0.3 m over the town's 400 m square.</summary>
@@ -225,10 +259,14 @@ public static class RideFeelRig
                 ? $"  30° steer at 10 m/s: overturned"
                 : $"  30° steer at {c.Speed:F2} m/s: circle radius {c.Radius:F2} m");
             var d = RestDrift(make);
-            o.WriteLine($"  at rest 30 s: drift {d.Drift * 1000f:F3} mm, max speed {d.MaxSpeed * 1000f:F3} mm/s, asleep at the end {d.Asleep}");
+            var awake = RestDrift(make, allowSleeping: false);
+            o.WriteLine($"  at rest 30 s: drift {d.Drift * 1000f:F3} mm (asleep at the end: {d.Asleep}); kept awake: drift {awake.Drift * 1000f:F3} mm, max speed {awake.MaxSpeed * 1000f:F4} mm/s");
             var drop = Drop(make);
-            o.WriteLine($"  0.3 m drop: dip below rest {drop.Dip * 1000f:F1} mm, rebound above rest {drop.Rebound * 1000f:F1} mm, within 2 mm {drop.SettleSeconds:F2} s after touchdown");
+            o.WriteLine($"  0.3 m drop: dip below rest {drop.Dip * 1000f:F1} mm, rebound above rest {drop.Rebound * 1000f:F1} mm, within 2 mm {drop.SettleSeconds:F2} s after touchdown; peak wheel load {drop.PeakLoad:F0} N, peak compression {drop.PeakCompression * 1000f:F0} mm");
         }
+        o.WriteLine($"-- determinism: pose hash of a 10 s two-vehicle ride {RideHash():X16} (compare across launches)");
+        StepCost(200, 300, 50);          // warm the just-in-time compiler before timing anything
+        BareJitterScene.StepCost(200, 300, 50);
         o.WriteLine("-- cost per physics step on a 20,000-triangle town mesh, vehicles cruising at 10 m/s (single thread, median of 300 steps)");
         foreach (int count in new[] { 1, 50, 200 })
         {
@@ -238,5 +276,33 @@ public static class RideFeelRig
         }
     }
 
-    static string Seconds(float t) => float.IsNaN(t) ? "not reached in 60 s" : $"{t:F2} s";
+    /// <summary>
+    /// A hash of every body pose over a 10 s ride of both vehicles with steering and braking: the same number on every
+    /// launch shows the ride replays bit for bit.
+    /// </summary>
+    public static ulong RideHash()
+    {
+        using Engine engine = Road();
+        RigVehicle bike = RigVehicle.Motorbike(engine, new Vector3(0.3f, 0f, -480f));
+        RigVehicle car = RigVehicle.Car(engine, new Vector3(6.3f, 0f, -480f));
+        ulong hash = 14695981039346656037UL;
+        int step = 0;
+        RigScene.Run(engine, 10f, () =>
+        {
+            step++;
+            float steer = 15f * MathF.Sin(step * 0.03f);
+            bike.Drive(step < 300 ? 1500f : 0f, step > 400 ? 2000f : 0f, steer);
+            car.Drive(step < 300 ? 800f : 0f, step > 400 ? 3000f : 0f, -steer);
+            foreach (RigVehicle v in (RigVehicle[])[bike, car])
+            {
+                Vector3 p = v.Body.Position;
+                Quaternion q = v.Body.Rotation;
+                foreach (float f in (float[])[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W])
+                    hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
+            }
+        });
+        return hash;
+    }
+
+    static string Seconds(float t) => float.IsNaN(t) ? $"not reached in {AccelerationTimeout:F0} s" : $"{t:F2} s";
 }

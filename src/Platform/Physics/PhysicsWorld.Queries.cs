@@ -10,11 +10,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Offset of the retry ray when the first one slips through a shared mesh edge (m).</summary>
     static readonly Vector3 EdgeRetryOffset = new(0.7e-3f, 0.3e-3f, 1e-3f);
 
-    readonly DynamicTree.RayCastFilterPre rayFilter;
+    readonly DynamicTree.RayCastFilterPre rayFilter, wheelFilter;
+    Jitter2.Dynamics.RigidBody? wheelBody;
     readonly List<IDynamicTreeProxy> candidates = new();
     int queryMask;
-    bool queryTriggers;
-    Rigidbody? queryExcluded;
 
     /// <summary>
     /// The nearest collider along a ray within <paramref name="maxDistance"/>, on a layer in the mask. Triggers are
@@ -26,7 +25,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
         SyncStructure();
-        if (!CastNearest(origin, direction, maxDistance, layerMask, null, out float distance, out Vector3 normal, out Collider? collider))
+        queryMask = layerMask;
+        if (!CastNearest(origin, direction, maxDistance, rayFilter, out float distance, out Vector3 normal, out Collider? collider))
             return false;
         hit = new RaycastHit { Point = origin + direction * distance, Normal = normal, Distance = distance, Collider = collider! };
         return true;
@@ -103,26 +103,27 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The wheels' ground probe: every layer, no triggers, not the wheel's own body.</summary>
     internal bool CastExcluding(Vector3 origin, Vector3 direction, float length, Rigidbody excluded, out float distance, out Vector3 normal,
-        out Collider? collider) =>
-        Cast(origin, direction, length, Layers.All, excluded, out distance, out normal, out collider);
-
-    bool CastNearest(Vector3 origin, Vector3 direction, float maxDistance, int mask, Rigidbody? excluded, out float distance,
-        out Vector3 normal, out Collider? collider)
+        out Collider? collider)
     {
-        if (Cast(origin, direction, maxDistance, mask, excluded, out distance, out normal, out collider)) return true;
-        // A ray exactly along an edge shared by two mesh triangles misses both; try once more a hair to the side.
-        return Cast(origin + EdgeRetryOffset, direction, maxDistance, mask, excluded, out distance, out normal, out collider);
+        wheelBody = excluded.body;
+        bool hit = CastNearest(origin, direction, length, wheelFilter, out distance, out normal, out collider);
+        wheelBody = null;
+        return hit;
     }
 
-    bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int mask, Rigidbody? excluded, out float distance,
+    bool CastNearest(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre filter, out float distance,
         out Vector3 normal, out Collider? collider)
     {
-        queryMask = mask;
-        queryTriggers = false;
-        queryExcluded = excluded;
+        if (Cast(origin, direction, maxDistance, filter, out distance, out normal, out collider)) return true;
+        // A ray exactly along an edge shared by two mesh triangles misses both; try once more a hair to the side.
+        return Cast(origin + EdgeRetryOffset, direction, maxDistance, filter, out distance, out normal, out collider);
+    }
+
+    bool Cast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre filter, out float distance,
+        out Vector3 normal, out Collider? collider)
+    {
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        bool hit = world.DynamicTree.RayCast(origin, direction, limit, rayFilter, null, out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
-        queryExcluded = null;
+        bool hit = world.DynamicTree.RayCast(origin, direction, limit, filter, null, out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
         distance = lambda;
         normal = n;
         collider = hit ? ShapeOwner.Of(proxy) : null;
@@ -132,9 +133,16 @@ public sealed partial class PhysicsWorld
     bool AcceptsRayProxy(IDynamicTreeProxy proxy)
     {
         Collider? c = ShapeOwner.Of(proxy);
-        return c != null && (queryTriggers || !c.IsTrigger) && Layers.Contains(queryMask, c.SceneObject.Layer) &&
-               (queryExcluded == null || c.attached != queryExcluded);
+        return c != null && !c.IsTrigger && Layers.Contains(queryMask, c.SceneObject.Layer);
     }
+
+    /// <summary>Kept to the cheapest tests: it runs for every shape a wheel ray passes near, every step.</summary>
+    bool AcceptsWheelProxy(IDynamicTreeProxy proxy) => proxy switch
+    {
+        MeshTriangleShape t => !t.Owner.IsTrigger,
+        ColliderShape c => c.RigidBody != wheelBody && !c.Owner.IsTrigger,
+        _ => false,
+    };
 
     static bool PrepareRay(Vector3 origin, ref Vector3 direction, ref float maxDistance)
     {

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         world.NarrowPhaseFilter = contacts;
         world.BroadPhaseFilter = contacts;
         rayFilter = AcceptsRayProxy;
+        wheelFilter = AcceptsWheelProxy;
     }
 
     internal World World => world;
@@ -72,6 +73,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     {
         get => world.SolveMode == SolveMode.Deterministic;
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Whether resting bodies may sleep (stop being simulated until something wakes them). On by default.</summary>
+    public bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set
+        {
+            world.AllowDeactivation = value;
+            if (!value) foreach (Rigidbody rb in bodies) rb.WakeUp();
+        }
     }
 
     /// <summary>Contact solver iterations (velocity, relaxation).</summary>

@@ -147,7 +147,7 @@ public sealed class Rigidbody : Component
         MarkMassDirty();
     }
 
-    /// <summary>World velocity of the centre of mass (m/s).</summary>
+    /// <summary>World velocity of the centre of mass (m/s). Setting it on a kinematic body does nothing.</summary>
     public Vector3 Velocity
     {
         get => body != null ? body.Velocity : velocity;
@@ -155,13 +155,13 @@ public sealed class Rigidbody : Component
         {
             if (!IsFinite(value)) { WarnNonFinite("velocity"); return; }
             if (body == null) { velocity = value; return; }
-            if (body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+            if (body.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return;
             body.Velocity = value;
             body.SetActivationState(true);
         }
     }
 
-    /// <summary>World angular velocity in radians per second.</summary>
+    /// <summary>World angular velocity in radians per second. Setting it on a kinematic body does nothing.</summary>
     public Vector3 AngularVelocity
     {
         get => body != null ? body.AngularVelocity : angularVelocity;
@@ -169,7 +169,7 @@ public sealed class Rigidbody : Component
         {
             if (!IsFinite(value)) { WarnNonFinite("angular velocity"); return; }
             if (body == null) { angularVelocity = value; return; }
-            if (body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+            if (body.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return;
             body.AngularVelocity = value;
             body.SetActivationState(true);
         }
@@ -273,7 +273,6 @@ public sealed class Rigidbody : Component
         angularVelocity = angular;
     }
 
-    internal bool HasCustomCenterOfMass => customCenterOfMass;
     internal bool HasCustomInertia => customInertia;
     internal Vector3 CustomInertia => inertiaTensor;
 

@@ -31,8 +31,6 @@ internal sealed class VehicleSolver
     /// <summary>Sub-steps keep ω·h of the stiffest suspension below this.</summary>
     public const float MaxSpringPhasePerSubstep = 0.5f;
     public const int MaxSubsteps = 8;
-    /// <summary>Offset of the retry ray when the first one slips through a shared mesh edge (m).</summary>
-    static readonly Vector3 EdgeNudge = new(1e-3f, 0f, 0.7e-3f);
 
     struct Wheel
     {
@@ -89,7 +87,6 @@ internal sealed class VehicleSolver
         // Jitter adds gravity and queued forces at the start of its step; solve against that velocity, then take it out.
         int jitterSubsteps = physics.World.SubstepCount;
         Vector3 gravityDv = (Vector3)data.DeltaVelocity * jitterSubsteps, gravityDw = (Vector3)data.DeltaAngularVelocity * jitterSubsteps;
-        Vector3 startV = v, startW = w;
 
         for (int s = 0; s < substeps; s++)
         {
@@ -123,8 +120,7 @@ internal sealed class VehicleSolver
         }
         else
         {
-            v = startV;
-            w = startW;
+            // The body keeps its velocity from before the wheels: nothing non-finite reaches the world.
             foreach (WheelCollider wc in list) if (!float.IsFinite(wc.spin)) wc.spin = 0f;
             physics.WarnOnce(rb, "wheel forces were not finite and were dropped for this step");
         }
@@ -155,10 +151,7 @@ internal sealed class VehicleSolver
             wh.Up = up;
             float radius = wc.SafeRadius, travel = wc.SafeTravel, length = travel + radius;
             Vector3 down = -up;
-            bool hit = physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground);
-            if (!hit)
-                hit = physics.CastExcluding(mount + Vector3.Transform(EdgeNudge, wheelRotation), down, length, rb, out distance, out normal, out ground);
-            if (!hit) continue;
+            if (!physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground)) continue;
             if (normal.LengthSquared() < 1e-12f) normal = up;   // the ray started inside the ground: full bump stop
             wh.Hit = true;
             wh.Ground = ground;
@@ -167,7 +160,8 @@ internal sealed class VehicleSolver
             wh.Contact = mount + down * distance;
             wh.ForcePoint = wh.Contact + up * (float.IsFinite(wc.ForceAppPointDistance) ? wc.ForceAppPointDistance : 0f);
             wh.Arm = wh.ForcePoint - com;
-            Vector3 steered = Vector3.Transform(Vec.Forward, wheelRotation * Rot.AngleAxis(Finite(wc.SteerAngle), Vec.Up));
+            float steer = wc.SafeSteer;
+            Vector3 steered = Vector3.Transform(Vec.Forward, steer == 0f ? wheelRotation : wheelRotation * Rot.AngleAxis(steer, Vec.Up));
             Vector3 forward = steered - Vector3.Dot(steered, wh.Normal) * wh.Normal;
             if (forward.LengthSquared() < 1e-10f) forward = Vector3.Cross(wh.Normal, Vector3.Transform(Vec.Right, wheelRotation));
             wh.Forward = Vector3.Normalize(forward);
@@ -185,9 +179,7 @@ internal sealed class VehicleSolver
         return Math.Clamp((int)MathF.Ceiling(phase / MaxSpringPhasePerSubstep), 1, MaxSubsteps);
     }
 
-    /// <summary>
-    /// Effective inverse mass of each wheel's suspension axis, for the bump stop, which acts like a rigid contact.
-    /// </summary>
+    /// <summary>Effective mass of each wheel's suspension axis, for the bump stop (a rigid contact).</summary>
     void PrepareBumpMasses(int count)
     {
         for (int i = 0; i < count; i++)

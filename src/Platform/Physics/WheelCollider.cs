@@ -62,13 +62,35 @@ public sealed class WheelCollider : Component
         if (attached == null)
         {
             position = Transform.TransformPoint(Center);
-            rotation = Transform.Rotation * Rot.AngleAxis(SteerAngle, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
+            rotation = Transform.Rotation * Rot.AngleAxis(SafeSteer, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
             return;
         }
         float travel = SafeTravel;
         float extension = grounded ? MathF.Max(travel - compression, 0f) : travel;
         position = worldMount - worldUp * extension;
-        rotation = worldRotation * Rot.AngleAxis(SteerAngle, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
+        rotation = worldRotation * Rot.AngleAxis(SafeSteer, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
+    }
+
+    /// <summary>
+    /// Sets <see cref="Radius"/> to the mesh's half height or half length (the wheel spins about its x axis), in
+    /// world units with this object's scale. A mesh without extent leaves the radius as it is.
+    /// </summary>
+    public void FitRadiusToMesh(Rendering.Mesh mesh)
+    {
+        Vector3 extents = Vector3.Abs(mesh.BoundsExtents * Transform.LossyScale);
+        float radius = MathF.Max(extents.Y, extents.Z);
+        if (radius > 1e-4f && float.IsFinite(radius)) Radius = radius;
+    }
+
+    /// <summary>A wheel collider added to a wheel visual takes its radius from the visual's mesh.</summary>
+    protected internal override void OnCreate()
+    {
+        foreach (Component c in SceneObject.Components)
+        {
+            if (c is not IMeshSource { Mesh: { } mesh }) continue;
+            FitRadiusToMesh(mesh);
+            return;
+        }
     }
 
     protected internal override void OnEnable() => Engine.Physics().Register(this);
@@ -80,6 +102,7 @@ public sealed class WheelCollider : Component
         hit = default;
     }
 
+    internal float SafeSteer => float.IsFinite(SteerAngle) ? SteerAngle : 0f;
     internal float SafeRadius => float.IsFinite(Radius) && Radius > 1e-3f ? Radius : 1e-3f;
     internal float SafeTravel => float.IsFinite(SuspensionDistance) && SuspensionDistance > 0f ? SuspensionDistance : 0f;
     internal float SpinInertia
