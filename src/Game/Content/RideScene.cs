@@ -25,11 +25,7 @@ public static class RideScene
         cameraObject.AddComponent<AudioListener>();
         cameraObject.AddComponent<RideCamera>();
 
-        GameManager.Maps[] maps =
-        [
-            PracticeMap.Build(engine, "Downtown", Vector3.Zero, new Color(0.85f, 0.72f, 0.6f)),
-            PracticeMap.Build(engine, "Harbour", new Vector3(2000f, 0f, 0f), new Color(0.6f, 0.72f, 0.85f)),
-        ];
+        GameManager.Maps[] maps = RideMaps.Build(engine);
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         RideScreens screens = RideHud.Build(engine);
@@ -52,6 +48,7 @@ public static class RideScene
         desktop.gm = gm;
         desktop.canvasController = controls;
         desktop.holdButtons = screens.HoldButtons;
+        engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
     }
 
     static void BuildLighting(Engine engine)

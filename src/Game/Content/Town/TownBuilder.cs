@@ -1,0 +1,499 @@
+using ThrottleTown.Game.Traffic;
+using ThrottleTown.Platform.Rendering;
+using static ThrottleTown.Game.Content.Town.WayNetworkBuilder;
+
+namespace ThrottleTown.Game.Content.Town;
+
+/// <summary>A traffic-light lamp of a map: the signal face whose texture shows the node's light.</summary>
+public sealed record TrafficLamp(SceneObject Lamp, MeshRenderer Signal, VehicleWay Way);
+
+/// <summary>One map built into the scene: its root (what the ride switches on) and what other parts hook into.</summary>
+public sealed record BuiltMap(
+    TownLayout Layout,
+    SceneObject MapObject,
+    SceneObject[] SpawnPoints,
+    WayNetwork Network,
+    SceneObject[] WaterVolumes,
+    SceneObject[] Props,
+    SceneObject[] VaneBlades,
+    TrafficLamp[] Lamps,
+    int StaticMeshes,
+    int StaticTriangles);
+
+/// <summary>
+/// Turns a <see cref="TownLayout"/> into scene objects: merged static scenery per chunk, ground and building
+/// colliders with their surface tags, water volumes, props, vanes, ramps, traffic lamps, spawn points and the way
+/// network under the traffic root.
+/// </summary>
+public static class TownBuilder
+{
+    static readonly Color Asphalt = new(0.22f, 0.22f, 0.24f);
+    static readonly Color Sidewalk = new(0.63f, 0.62f, 0.59f);
+    static readonly Color Kerb = new(0.74f, 0.73f, 0.7f);
+    static readonly Color Yard = new(0.52f, 0.51f, 0.48f);
+    static readonly Color Soil = new(0.3f, 0.25f, 0.18f);
+    static readonly Color Paint = new(0.93f, 0.93f, 0.9f);
+    static readonly Color YellowPaint = new(0.95f, 0.76f, 0.15f);
+    static readonly Color Glass = new(0.17f, 0.21f, 0.27f);
+    static readonly Color Door = new(0.28f, 0.29f, 0.31f);
+    static readonly Color Bark = new(0.36f, 0.25f, 0.16f);
+    static readonly Color Metal = new(0.26f, 0.28f, 0.31f);
+    static readonly Color Hedge = new(0.2f, 0.36f, 0.18f);
+    static readonly Color Wood = new(0.72f, 0.5f, 0.26f);
+    static readonly Color[] Awnings = [new(0.75f, 0.15f, 0.12f), new(0.12f, 0.45f, 0.3f), new(0.9f, 0.75f, 0.2f), new(0.15f, 0.3f, 0.6f), new(0.85f, 0.85f, 0.8f)];
+    static readonly Color[] Leaves = [new(0.27f, 0.5f, 0.2f), new(0.35f, 0.56f, 0.22f), new(0.2f, 0.42f, 0.22f), new(0.45f, 0.55f, 0.2f)];
+
+    const float Slab = TownGenerator.KerbHeight;
+    const float MarkingHeight = 0.012f;
+
+    public static BuiltMap Build(Engine engine, Transform trafficRoot, TownLayout layout, TownKit kit)
+    {
+        MapDescription d = layout.Description;
+        SceneObject map = engine.CreateObject("Map-" + d.Name);
+        var geo = new ChunkedGeometry(RenderSettings.Of(engine).StaticChunkSize);
+        var street = new MeshBuilder();
+        var grass = new MeshBuilder();
+        Color grassColor = TownColor.Parse(d.GrassColor);
+
+        AddRoadSurface(layout, geo, street);
+        AddOutskirts(layout, geo, grassColor);
+        foreach (BlockLayout b in layout.Blocks) AddBlock(layout, b, geo, street, grass, grassColor);
+        foreach (MarkingLayout m in layout.Markings) AddMarking(geo, m);
+
+        SceneObject solids = map.AddChild("Obstacles");
+        solids.Tag = TownLayers.ObstacleTag;
+        foreach (BuildingLayout b in layout.Buildings) AddBuilding(geo, solids, kit, b);
+        foreach (CraneLayout c in layout.Cranes) AddCrane(geo, solids, c);
+        foreach (Vector2 t in layout.Trees) AddTree(geo, solids, kit, t);
+        foreach (Spot s in layout.StreetLamps) AddStreetLamp(geo, solids, s);
+        foreach ((Vector2 min, Vector2 max) in layout.Walls)
+        {
+            Vector2 c = (min + max) * 0.5f, size = max - min;
+            Primitives.AddBox(geo.At(c, ChunkedGeometry.Kind.Solid, Hedge), To3(c, 0.6f), new Vector3(size.X, 1.2f, size.Y));
+            TownPhysics.AddBox(solids, To3(c, 0.6f), new Vector3(size.X, 1.2f, size.Y));
+        }
+
+        foreach (RampLayout r in layout.Ramps) AddRamp(geo, map, r);
+        SceneObject[] water = layout.Water.Select(w => AddWater(geo, map, kit, w)).ToArray();
+        foreach (WaterLayout w in layout.Water) Flat(grass, w.Min, w.Max, w.Bottom);      // the bed holds whoever falls in
+        SceneObject ground = map.AddChild("Street");
+        ground.Tag = TownLayers.StreetTag;
+        TownPhysics.AddMesh(ground, street.ToMesh("street surface"));
+        SceneObject verge = map.AddChild("Grass");
+        verge.Tag = TownLayers.GrassTag;
+        TownPhysics.AddMesh(verge, grass.ToMesh("grass surface"));
+        SceneObject[] props = layout.Props.Select(p => AddProp(map, kit, p)).ToArray();
+        SceneObject[] vanes = layout.Vanes.Select(v => AddVane(geo, map, kit, v)).ToArray();
+
+        WayNetwork network = WayNetworkBuilder.Build(trafficRoot, layout);
+        TrafficLamp[] lamps = layout.Lamps.Select(l => AddTrafficLamp(geo, solids, map, kit, l, network)).ToArray();
+
+        var spawns = new SceneObject[layout.PlayerSpawns.Count];
+        for (int i = 0; i < spawns.Length; i++)
+        {
+            Spot s = layout.PlayerSpawns[i];
+            spawns[i] = map.AddChild("SpawnPoint-" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            spawns[i].Transform.SetPositionAndRotation(To3(s.Position, s.Height), Facing(s.Facing));
+        }
+
+        SceneObject scenery = map.AddChild("Scenery");
+        (int meshes, int triangles) = geo.Emit(scenery, kit);
+        return new BuiltMap(layout, map, spawns, network, water, props, vanes, lamps, meshes, triangles);
+    }
+
+    // ---- ground ----
+
+    static void Flat(MeshBuilder b, Vector2 min, Vector2 max, float y)
+    {
+        Vector2 c = (min + max) * 0.5f, h = (max - min) * 0.5f;
+        if (h.X <= 0.01f || h.Y <= 0.01f) return;
+        Primitives.AddFace(b, To3(c, y), Vector3.UnitY, Vector3.UnitZ, h.X, h.Y);
+    }
+
+    /// <summary>A vertical face along a plan edge, facing <paramref name="outward"/>.</summary>
+    static void Side(MeshBuilder b, Vector2 from, Vector2 to, Vector2 outward, float bottom, float top)
+    {
+        Vector2 c = (from + to) * 0.5f;
+        float half = Vector2.Distance(from, to) * 0.5f;
+        if (half <= 0.01f || top <= bottom) return;
+        Primitives.AddFace(b, To3(c, (bottom + top) * 0.5f), new Vector3(outward.X, 0, outward.Y), Vector3.UnitY, half, (top - bottom) * 0.5f);
+    }
+
+    static void AddRoadSurface(TownLayout layout, ChunkedGeometry geo, MeshBuilder street)
+    {
+        float size = geo.ChunkSize;
+        Vector2 lo = layout.LandMin, hi = layout.Max;
+        for (float x = MathF.Floor(lo.X / size) * size; x < hi.X; x += size)
+            for (float z = MathF.Floor(lo.Y / size) * size; z < hi.Y; z += size)
+            {
+                var min = Vector2.Max(lo, new Vector2(x, z));
+                var max = Vector2.Min(hi, new Vector2(x + size, z + size));
+                MeshBuilder tile = geo.At((min + max) * 0.5f, ChunkedGeometry.Kind.Flat, Asphalt);
+                street.CurrentColor = Asphalt;
+                // The road plane runs under the blocks too, except where a pond sinks below it.
+                WaterLayout? pond = layout.Water.Find(w => w.Min.X < max.X && w.Max.X > min.X && w.Min.Y < max.Y && w.Max.Y > min.Y);
+                IEnumerable<(Vector2, Vector2)> pieces = pond == null
+                    ? [(min, max)]
+                    : Around(min, max, Vector2.Max(min, pond.Min), Vector2.Min(max, pond.Max));
+                foreach ((Vector2 a, Vector2 b) in pieces)
+                {
+                    Flat(tile, a, b, 0f);
+                    Flat(street, a, b, 0f);
+                }
+            }
+    }
+
+    // Fields around the town down to the horizon, a little below the road so nothing flickers at the edge.
+    static void AddOutskirts(TownLayout layout, ChunkedGeometry geo, Color grassColor)
+    {
+        const float reach = 700f, y = -0.05f;
+        Color field = TownColor.Shade(grassColor, 0.8f);
+        Vector2 lo = layout.LandMin, hi = layout.Max, far = new(reach);
+        (Vector2, Vector2)[] pieces =
+        [
+            (new(lo.X - reach, layout.Min.Y == lo.Y ? lo.Y - reach : lo.Y), new(hi.X + reach, lo.Y)), (new(lo.X - reach, hi.Y), hi + far),
+            (new(lo.X - reach, lo.Y), new(lo.X, hi.Y)), (new(hi.X, lo.Y), new(hi.X + reach, hi.Y)),
+        ];
+        foreach ((Vector2 a, Vector2 b) in pieces) Flat(geo.At((a + b) * 0.5f, ChunkedGeometry.Kind.Flat, field), a, b, y);
+    }
+
+    static void AddBlock(TownLayout layout, BlockLayout block, ChunkedGeometry geo, MeshBuilder street, MeshBuilder grass, Color grassColor)
+    {
+        Vector2 min = block.Min, max = block.Max, c = (min + max) * 0.5f;
+        const float w = TownGenerator.SidewalkWidth;
+        MeshBuilder walk = geo.At(c, ChunkedGeometry.Kind.Flat, Sidewalk);
+        foreach (MeshBuilder b in new[] { walk, street })
+        {
+            Flat(b, min, new(max.X, min.Y + w), Slab);
+            Flat(b, new(min.X, max.Y - w), max, Slab);
+            Flat(b, new(min.X, min.Y + w), new(min.X + w, max.Y - w), Slab);
+            Flat(b, new(max.X - w, min.Y + w), new(max.X, max.Y - w), Slab);
+        }
+        MeshBuilder kerb = geo.At(c, ChunkedGeometry.Kind.Flat, Kerb);
+        foreach (MeshBuilder b in new[] { kerb, street })
+        {
+            Side(b, new(min.X, min.Y), new(max.X, min.Y), new(0, -1), SideBottom(layout, new(c.X, min.Y - 0.5f)), Slab);
+            Side(b, new(max.X, max.Y), new(min.X, max.Y), new(0, 1), SideBottom(layout, new(c.X, max.Y + 0.5f)), Slab);
+            Side(b, new(min.X, max.Y), new(min.X, min.Y), new(-1, 0), SideBottom(layout, new(min.X - 0.5f, c.Y)), Slab);
+            Side(b, new(max.X, min.Y), new(max.X, max.Y), new(1, 0), SideBottom(layout, new(max.X + 0.5f, c.Y)), Slab);
+        }
+
+        var innerMin = min + new Vector2(w);
+        var innerMax = max - new Vector2(w);
+        if (innerMax.X <= innerMin.X || innerMax.Y <= innerMin.Y) return;
+        Color inner = block.Grass ? grassColor : Yard;
+        MeshBuilder top = geo.At(c, ChunkedGeometry.Kind.Flat, inner);
+        MeshBuilder collider = block.Grass ? grass : street;
+        WaterLayout? pond = layout.Water.Find(p => p.Min.X >= innerMin.X && p.Max.X <= innerMax.X && p.Min.Y >= innerMin.Y && p.Max.Y <= innerMax.Y);
+        foreach ((Vector2 a, Vector2 b) in pond == null ? [(innerMin, innerMax)] : Around(innerMin, innerMax, pond.Min, pond.Max))
+        {
+            Flat(top, a, b, Slab);
+            Flat(collider, a, b, Slab);
+        }
+        if (pond == null) return;
+        MeshBuilder bank = geo.At(c, ChunkedGeometry.Kind.Flat, Soil);
+        foreach (MeshBuilder b in new[] { bank, grass })
+        {
+            Side(b, new(pond.Max.X, pond.Min.Y), new(pond.Min.X, pond.Min.Y), new(0, 1), pond.Bottom, Slab);
+            Side(b, new(pond.Min.X, pond.Max.Y), new(pond.Max.X, pond.Max.Y), new(0, -1), pond.Bottom, Slab);
+            Side(b, new(pond.Min.X, pond.Min.Y), new(pond.Min.X, pond.Max.Y), new(1, 0), pond.Bottom, Slab);
+            Side(b, new(pond.Max.X, pond.Max.Y), new(pond.Max.X, pond.Min.Y), new(-1, 0), pond.Bottom, Slab);
+        }
+    }
+
+    /// <summary>Where a block's side face ends below: at the water's bed when water lies beyond it, else the road.</summary>
+    static float SideBottom(TownLayout layout, Vector2 beyond)
+    {
+        foreach (WaterLayout w in layout.Water)
+            if (beyond.X >= w.Min.X && beyond.X <= w.Max.X && beyond.Y >= w.Min.Y && beyond.Y <= w.Max.Y) return w.Bottom;
+        return 0f;
+    }
+
+    /// <summary>The rectangle minus a hole inside it, as up to four rectangles.</summary>
+    static IEnumerable<(Vector2, Vector2)> Around(Vector2 min, Vector2 max, Vector2 holeMin, Vector2 holeMax)
+    {
+        yield return (min, new(max.X, holeMin.Y));
+        yield return (new(min.X, holeMax.Y), max);
+        yield return (new(min.X, holeMin.Y), new(holeMin.X, holeMax.Y));
+        yield return (new(holeMax.X, holeMin.Y), new(max.X, holeMax.Y));
+    }
+
+    static void AddMarking(ChunkedGeometry geo, MarkingLayout m)
+    {
+        Vector2 c = (m.From + m.To) * 0.5f, dir = m.To - m.From;
+        float half = dir.Length() * 0.5f;
+        if (half < 0.01f) return;
+        dir /= half * 2f;
+        Primitives.AddFace(geo.At(c, ChunkedGeometry.Kind.Flat, m.Yellow ? YellowPaint : Paint), To3(c, MarkingHeight),
+            Vector3.UnitY, new Vector3(dir.X, 0, dir.Y), m.Width * 0.5f, half);
+    }
+
+    // ---- buildings ----
+
+    static void AddBuilding(ChunkedGeometry geo, SceneObject solids, TownKit kit, BuildingLayout b)
+    {
+        Vector2 c = (b.Min + b.Max) * 0.5f, size = b.Max - b.Min;
+        MeshBuilder walls = geo.At(c, ChunkedGeometry.Kind.Solid, b.Wall);
+        Vector2[] corners = [b.Min, new(b.Min.X, b.Max.Y), b.Max, new(b.Max.X, b.Min.Y)];
+        Vector2[] outward = [new(-1, 0), new(0, 1), new(1, 0), new(0, -1)];
+        for (int s = 0; s < 4; s++) Side(walls, corners[s], corners[(s + 1) % 4], outward[s], Slab, Slab + b.Height);
+        MeshBuilder roof = geo.At(c, ChunkedGeometry.Kind.Solid, b.Roof);
+        float top = Slab + b.Height;
+        if (b.Kind == BuildingKind.Warehouse) AddGable(roof, walls, b.Min, b.Max, top);
+        else if (b.Kind == BuildingKind.Container)
+        {
+            Flat(roof, b.Min, b.Max, top);
+            // A dark seam where one container sits on the next.
+            MeshBuilder seam = geo.At(c, ChunkedGeometry.Kind.Solid, TownColor.Shade(b.Wall, 0.45f));
+            for (int k = 1; k < b.Floors; k++)
+                Primitives.AddBox(seam, To3(c, Slab + b.Height * k / b.Floors), new Vector3(size.X + 0.06f, 0.12f, size.Y + 0.06f));
+        }
+        else
+        {
+            Flat(roof, b.Min, b.Max, top);
+            // A parapet and, on larger roofs, a stair house break up the skyline.
+            Primitives.AddBox(roof, To3(c, top + 0.3f), new Vector3(size.X + 0.4f, 0.6f, size.Y + 0.4f));
+            if (size.X > 12f && size.Y > 12f && Hash(b.WindowSeed, 99) < 0.6f)
+                Primitives.AddBox(roof, To3(c + size * 0.15f, top + 1.6f), new Vector3(size.X * 0.3f, 2.6f, size.Y * 0.25f));
+        }
+        for (int s = 0; s < 4; s++) AddWindows(geo, kit, b, corners[s], corners[(s + 1) % 4], outward[s], s);
+        TownPhysics.AddBox(solids, To3(c, Slab + b.Height * 0.5f), new Vector3(size.X, b.Height, size.Y));
+    }
+
+    // A gantry on four legs across the quay, its boom reaching out over the water.
+    static void AddCrane(ChunkedGeometry geo, SceneObject solids, CraneLayout c)
+    {
+        MeshBuilder b = geo.At(c.Position, ChunkedGeometry.Kind.Solid, c.Color);
+        float h = c.Height;
+        foreach (float dx in new[] { -5f, 5f })
+            foreach (float dz in new[] { -3.5f, 3.5f })
+            {
+                Vector2 leg = c.Position + new Vector2(dx, dz);
+                Primitives.AddBox(b, To3(leg, Slab + h * 0.5f), new Vector3(0.7f, h, 0.7f));
+                TownPhysics.AddBox(solids, To3(leg, Slab + h * 0.5f), new Vector3(0.7f, h, 0.7f));
+            }
+        foreach (float dx in new[] { -5f, 5f }) Primitives.AddBox(b, To3(c.Position + new Vector2(dx, 0), Slab + h), new Vector3(0.9f, 1.2f, 8f));
+        Primitives.AddBox(b, To3(c.Position + new Vector2(0, -12f), Slab + h + 1.2f), new Vector3(11f, 1f, 36f));
+        Primitives.AddBox(b, To3(c.Position + new Vector2(0, 3f), Slab + h + 2.7f), new Vector3(6f, 3f, 5f));
+        b.CurrentColor = Metal;
+        Primitives.AddBox(b, To3(c.Position + new Vector2(0, -24f), Slab + h - 4f), new Vector3(0.1f, 8f, 0.1f));
+    }
+
+    static void AddGable(MeshBuilder roof, MeshBuilder walls, Vector2 min, Vector2 max, float top)
+    {
+        Vector2 size = max - min;
+        bool alongX = size.X >= size.Y;
+        float rise = MathF.Min(size.X, size.Y) * 0.18f;
+        Vector3 P(float x, float y, float z) => new(x, y, z);
+        if (alongX)
+        {
+            float mid = (min.Y + max.Y) * 0.5f;
+            roof.AddQuad(P(min.X, top, min.Y), P(min.X, top + rise, mid), P(max.X, top + rise, mid), P(max.X, top, min.Y));
+            roof.AddQuad(P(max.X, top, max.Y), P(max.X, top + rise, mid), P(min.X, top + rise, mid), P(min.X, top, max.Y));
+            walls.AddTriangle(P(min.X, top, max.Y), P(min.X, top + rise, mid), P(min.X, top, min.Y));
+            walls.AddTriangle(P(max.X, top, min.Y), P(max.X, top + rise, mid), P(max.X, top, max.Y));
+        }
+        else
+        {
+            float mid = (min.X + max.X) * 0.5f;
+            roof.AddQuad(P(max.X, top, min.Y), P(mid, top + rise, min.Y), P(mid, top + rise, max.Y), P(max.X, top, max.Y));
+            roof.AddQuad(P(min.X, top, max.Y), P(mid, top + rise, max.Y), P(mid, top + rise, min.Y), P(min.X, top, min.Y));
+            walls.AddTriangle(P(min.X, top, min.Y), P(mid, top + rise, min.Y), P(max.X, top, min.Y));
+            walls.AddTriangle(P(max.X, top, max.Y), P(mid, top + rise, max.Y), P(min.X, top, max.Y));
+        }
+    }
+
+    static void AddWindows(ChunkedGeometry geo, TownKit kit, BuildingLayout b, Vector2 from, Vector2 to, Vector2 outward, int side)
+    {
+        float length = Vector2.Distance(from, to);
+        Vector2 dir = (to - from) / length;
+        Vector3 normal = new(outward.X, 0, outward.Y);
+        Vector2 face = outward * 0.04f;
+        if (b.Kind == BuildingKind.Container) return;
+        if (b.Kind == BuildingKind.Warehouse)
+        {
+            if (side % 2 == 0 && length > 12f)
+            {
+                Vector2 at = from + dir * (length * 0.5f) + face;
+                Primitives.AddFace(geo.At(at, ChunkedGeometry.Kind.Solid, Door), To3(at, Slab + 2.2f), normal, Vector3.UnitY, 2.2f, 2.2f);
+            }
+            int slots = (int)((length - 4f) / b.WindowSpacing);
+            for (int k = 0; k < slots; k++)
+            {
+                Vector2 at = from + dir * (2f + b.WindowSpacing * (k + 0.5f)) + face;
+                bool lit = Hash(b.WindowSeed, side * 977 + k) < b.LitShare;
+                Primitives.AddFace(geo.At(at, lit ? ChunkedGeometry.Kind.Glow : ChunkedGeometry.Kind.Solid, Glass),
+                    To3(at, Slab + b.Height - 1.8f), normal, Vector3.UnitY, 0.9f, 0.45f);
+            }
+            return;
+        }
+        int columns = (int)((length - 1.5f) / b.WindowSpacing);
+        if (columns < 1) return;
+        float start = (length - (columns - 1) * b.WindowSpacing) * 0.5f;
+        for (int f = 0; f < b.Floors; f++)
+        {
+            float bottom = Slab + 1.1f + f * 3.3f, height = f == 0 ? 2.1f : 1.7f;
+            if (bottom + height > Slab + b.Height - 0.7f) break;
+            // Shop fronts: some facades have an awning over each ground-floor window, all in one colour.
+            bool awnings = f == 0 && Hash(b.WindowSeed, side + 50) < 0.45f;
+            Color canvas = Awnings[(int)(Hash(b.WindowSeed, side + 60) * Awnings.Length)];
+            for (int k = 0; k < columns; k++)
+            {
+                Vector2 at = from + dir * (start + k * b.WindowSpacing) + face;
+                if (awnings)
+                {
+                    Vector2 over = at + outward * 0.6f;
+                    Matrix4x4 place = Matrix4x4.CreateScale(1.7f, 0.1f, 1.2f) * Matrix4x4.CreateRotationX(0.35f) *
+                                      Matrix4x4.CreateFromQuaternion(Facing(outward)) * Matrix4x4.CreateTranslation(To3(over, bottom + height + 0.3f));
+                    geo.At(over, ChunkedGeometry.Kind.Solid, canvas).AddMesh(kit.Box, place, canvas);
+                }
+                bool lit = Hash(b.WindowSeed, (side * 131 + f) * 1013 + k) < b.LitShare;
+                Primitives.AddFace(geo.At(at, lit ? ChunkedGeometry.Kind.Glow : ChunkedGeometry.Kind.Solid, Glass),
+                    To3(at, bottom + height * 0.5f), normal, Vector3.UnitY, 0.6f, height * 0.5f);
+            }
+        }
+    }
+
+    /// <summary>A stable number in [0, 1) for a seed and a key (windows, tree shapes), independent of build order.</summary>
+    static float Hash(int seed, int key)
+    {
+        uint h = (uint)seed * 0x9E3779B1u ^ (uint)key * 0x85EBCA77u;
+        h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
+        return (h >> 8) * (1f / (1 << 24));
+    }
+
+    static int Key(Vector2 p) => (int)(p.X * 7.1f) * 73856093 ^ (int)(p.Y * 7.3f) * 19349663;
+
+    // ---- street furniture ----
+
+    static void AddTree(ChunkedGeometry geo, SceneObject solids, TownKit kit, Vector2 at)
+    {
+        float shape = Hash(Key(at), 1), size = 0.8f + 0.5f * Hash(Key(at), 2);
+        Color leaves = Leaves[(int)(Hash(Key(at), 3) * Leaves.Length)];
+        MeshBuilder b = geo.At(at, ChunkedGeometry.Kind.Solid, Bark);
+        Primitives.AddBox(b, To3(at, Slab + 1.2f * size), new Vector3(0.3f, 2.4f * size, 0.3f));
+        Mesh crown = shape < 0.35f ? kit.Cone : kit.Ball;
+        Vector3 scale = shape < 0.35f ? new Vector3(3f, 5f, 3f) * size : new Vector3(3.4f, 3.8f, 3.4f) * size;
+        float lift = shape < 0.35f ? 2.2f + 2.5f : 2.2f + 1.9f;
+        b.AddMesh(crown, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(To3(at, Slab + lift * size)), leaves);
+        TownPhysics.AddBox(solids, To3(at, Slab + 1.2f * size), new Vector3(0.35f, 2.4f * size, 0.35f));
+    }
+
+    static void AddStreetLamp(ChunkedGeometry geo, SceneObject solids, Spot s)
+    {
+        const float height = 5.6f;
+        MeshBuilder b = geo.At(s.Position, ChunkedGeometry.Kind.Solid, Metal);
+        Primitives.AddBox(b, To3(s.Position, Slab + height * 0.5f), new Vector3(0.16f, height, 0.16f));
+        Vector2 arm = s.Position + s.Facing * 0.7f;
+        Primitives.AddBox(b, To3(arm, Slab + height), new Vector3(MathF.Abs(s.Facing.X) * 1.4f + 0.1f, 0.1f, MathF.Abs(s.Facing.Y) * 1.4f + 0.1f));
+        Vector2 head = s.Position + s.Facing * 1.4f;
+        Primitives.AddBox(geo.At(head, ChunkedGeometry.Kind.Glow, Color.White), To3(head, Slab + height - 0.12f), new Vector3(0.45f, 0.16f, 0.45f));
+        TownPhysics.AddBox(solids, To3(s.Position, Slab + height * 0.5f), new Vector3(0.2f, height, 0.2f));
+    }
+
+    static TrafficLamp AddTrafficLamp(ChunkedGeometry geo, SceneObject solids, SceneObject map, TownKit kit, LampLayout l, WayNetwork network)
+    {
+        const float height = 3.4f;
+        MeshBuilder b = geo.At(l.Position, ChunkedGeometry.Kind.Solid, Metal);
+        Primitives.AddBox(b, To3(l.Position, Slab + height * 0.5f), new Vector3(0.18f, height, 0.18f));
+        Quaternion facing = Facing(l.Facing);
+        Matrix4x4 housing = Matrix4x4.CreateScale(0.5f, 1.1f, 0.34f) * Matrix4x4.CreateFromQuaternion(facing) *
+                            Matrix4x4.CreateTranslation(To3(l.Position, Slab + height + 0.5f));
+        geo.At(l.Position, ChunkedGeometry.Kind.Solid, new Color(0.1f, 0.1f, 0.11f)).AddMesh(kit.Box, housing, new Color(0.1f, 0.1f, 0.11f));
+        TownPhysics.AddBox(solids, To3(l.Position, Slab + height * 0.5f), new Vector3(0.22f, height, 0.22f));
+
+        SceneObject lamp = map.AddChild("TrafficLight");
+        lamp.Transform.SetPositionAndRotation(To3(l.Position, Slab + height + 0.5f), facing);
+        SceneObject face = lamp.AddChild("Signal", new Vector3(0, 0, 0.18f));
+        MeshRenderer signal = face.AddComponent<MeshRenderer>();
+        signal.Mesh = SignalFace;
+        signal.Material = kit.SignalMaterial();
+        signal.CastShadows = false;
+        return new TrafficLamp(lamp, signal, network.Node(l.Shows));
+    }
+
+    static readonly Mesh SignalFace = BuildSignalFace();
+
+    static Mesh BuildSignalFace()
+    {
+        var b = new MeshBuilder();
+        Primitives.AddFace(b, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 0.2f, 0.45f);
+        return b.ToMesh("signal face");
+    }
+
+    static void AddRamp(ChunkedGeometry geo, SceneObject map, RampLayout r)
+    {
+        SceneObject o = map.AddChild("Ramp");
+        o.Tag = TownLayers.StreetTag;
+        o.Transform.SetPositionAndRotation(To3(r.Foot, Slab), Facing(r.Facing));
+        Mesh wedge = Wedge(r.Width, r.Length, r.Height);
+        geo.At(r.Foot, ChunkedGeometry.Kind.Solid, Wood).AddMesh(wedge, o.Transform.LocalToWorld, Wood);
+        TownPhysics.AddMesh(o, wedge);
+    }
+
+    /// <summary>A wedge rising along +z from 0 at its foot to <paramref name="height"/> at its far end.</summary>
+    static Mesh Wedge(float width, float length, float height)
+    {
+        var b = new MeshBuilder();
+        float h = width * 0.5f;
+        Vector3 fl = new(-h, 0, 0), fr = new(h, 0, 0), bl = new(-h, 0, length), br = new(h, 0, length);
+        Vector3 tl = new(-h, height, length), tr = new(h, height, length);
+        b.AddQuad(fl, tl, tr, fr);              // the slope
+        b.AddQuad(br, tr, tl, bl);              // the drop at the far end
+        b.AddTriangle(fl, bl, tl);              // sides
+        b.AddTriangle(fr, tr, br);
+        return b.ToMesh("ramp");
+    }
+
+    static SceneObject AddWater(ChunkedGeometry geo, SceneObject map, TownKit kit, WaterLayout w)
+    {
+        Vector2 c = (w.Min + w.Max) * 0.5f, size = w.Max - w.Min;
+        Flat(geo.At(c, ChunkedGeometry.Kind.Flat, new Color(0.12f, 0.17f, 0.18f)), w.Min, w.Max, w.Bottom);
+        SceneObject o = map.AddChild("Water");
+        o.Transform.Position = To3(c, w.Surface);
+        var b = new MeshBuilder();
+        Flat(b, -size * 0.5f, size * 0.5f, 0f);
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh("water");
+        r.Material = kit.Water;
+        r.CastShadows = false;
+        // The volume reaches a little above the surface so a rider falling in is caught at once.
+        float depth = w.Surface - w.Bottom;
+        TownPhysics.AddTrigger(o, new Vector3(0, -depth * 0.5f + 0.2f, 0), new Vector3(size.X, depth + 0.4f, size.Y));
+        return o;
+    }
+
+    static SceneObject AddProp(SceneObject map, TownKit kit, PropLayout p)
+    {
+        (Mesh mesh, Vector3 scale, Color color, float mass) = p.Kind switch
+        {
+            PropKind.Cone => (kit.Cone, new Vector3(0.45f, 0.75f, 0.45f), new Color(1f, 0.45f, 0.08f), 3f),
+            PropKind.Barrel => (kit.Drum, new Vector3(0.6f, 0.9f, 0.6f), Hash(Key(p.Position), 5) < 0.5f ? new Color(0.15f, 0.3f, 0.7f) : new Color(0.75f, 0.15f, 0.1f), 40f),
+            PropKind.Bin => (kit.Drum, new Vector3(0.55f, 1f, 0.55f), new Color(0.15f, 0.32f, 0.2f), 15f),
+            _ => (kit.Box, new Vector3(1.1f, 1.1f, 1.1f), Wood, 25f),
+        };
+        SceneObject o = map.AddChild(p.Kind.ToString());
+        o.Tag = TownLayers.ObstacleTag;
+        o.Transform.SetPositionAndRotation(To3(p.Position, Slab + scale.Y * 0.5f), Rot.Euler(0, p.Yaw, 0));
+        SceneObject shape = o.AddChild("Shape");
+        shape.Transform.LocalScale = scale;
+        MeshRenderer r = shape.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = kit.PropMaterial(color);
+        TownPhysics.AddProp(o, scale, mass);
+        return o;
+    }
+
+    static SceneObject AddVane(ChunkedGeometry geo, SceneObject map, TownKit kit, VaneLayout v)
+    {
+        float top = Slab + v.Height;
+        Primitives.AddBox(geo.At(v.Position, ChunkedGeometry.Kind.Solid, Metal), To3(v.Position, top + 1.3f), new Vector3(0.12f, 2.6f, 0.12f));
+        SceneObject vane = map.AddChild("WeatherVane");
+        vane.Transform.SetPositionAndRotation(To3(v.Position, top + 2.6f), Rot.Euler(0, v.Yaw, 0));
+        SceneObject blade = vane.AddChild("Blade", new Vector3(0, 0, 0.15f));
+        MeshRenderer r = blade.AddComponent<MeshRenderer>();
+        r.Mesh = kit.VaneBlade;
+        r.Material = kit.PropMaterial(new Color(0.8f, 0.78f, 0.72f));
+        return blade;
+    }
+}
