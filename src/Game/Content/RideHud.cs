@@ -35,6 +35,8 @@ public sealed class RideScreens
 public static class RideHud
 {
     public const float FuelCapacity = 150f;
+    /// <summary>Top of the HUD's first row: below the traffic counter in the top left corner.</summary>
+    const float TopRow = 48f;
 
     public static RideScreens Build(Engine engine)
     {
@@ -58,21 +60,21 @@ public static class RideHud
         hud.movePanel = UiKit.Group(root, "MovePanel");
 
         // Distance, top left.
-        Image distanceChip = UiKit.Box(root, "DistanceChip", UiKit.Chip, UiKit.TopLeft, new Vector2(20f, 20f), new Vector2(250f, 78f));
+        Image distanceChip = UiKit.Box(root, "DistanceChip", UiKit.Chip, UiKit.TopLeft, new Vector2(20f, TopRow), new Vector2(250f, 78f));
         UiKit.Label(distanceChip.SceneObject, "Caption", "DISTANCE", 15f, UiKit.Muted, UiKit.TopLeft, new Vector2(18f, 8f), new Vector2(200f, 22f),
             TextAlignment.MiddleLeft, bold: true);
         hud.distanceText = UiKit.Label(distanceChip.SceneObject, "DistanceText", "0 M", 34f, UiKit.Ink, UiKit.TopLeft, new Vector2(18f, 30f),
             new Vector2(220f, 40f), TextAlignment.MiddleLeft, bold: true);
 
         // Speed and gear, top centre.
-        Image speedChip = UiKit.Box(root, "SpeedChip", UiKit.Chip, UiKit.Top, new Vector2(0f, 20f), new Vector2(230f, 96f));
+        Image speedChip = UiKit.Box(root, "SpeedChip", UiKit.Chip, UiKit.Top, new Vector2(0f, TopRow), new Vector2(230f, 96f));
         hud.speedText = UiKit.Label(speedChip.SceneObject, "SpeedText", "0 km/h", 40f, UiKit.Ink, UiKit.Top, new Vector2(0f, 8f),
             new Vector2(220f, 48f), bold: true);
         hud.gearText = UiKit.Label(speedChip.SceneObject, "GearText", "Gear No: R", 20f, UiKit.Fuel, UiKit.Top, new Vector2(0f, 58f),
             new Vector2(220f, 28f), bold: true);
 
         // Fuel, top right, next to the pause button.
-        Image fuelChip = UiKit.Box(root, "FuelChip", UiKit.Chip, UiKit.TopRight, new Vector2(-104f, 20f), new Vector2(290f, 78f));
+        Image fuelChip = UiKit.Box(root, "FuelChip", UiKit.Chip, UiKit.TopRight, new Vector2(-104f, TopRow), new Vector2(290f, 78f));
         UiKit.Label(fuelChip.SceneObject, "Caption", "FUEL", 15f, UiKit.Muted, UiKit.TopLeft, new Vector2(18f, 8f), new Vector2(120f, 22f),
             TextAlignment.MiddleLeft, bold: true);
         SceneObject sliderObject = fuelChip.SceneObject.AddChild("FuelSlider");
@@ -87,15 +89,15 @@ public static class RideHud
         fuel.BackgroundColor = new Color(1f, 1f, 1f, 0.15f);
         fuel.Layout.Place(UiKit.TopLeft, new Vector2(18f, 40f), new Vector2(254f, 20f));
         hud.fuelSlider = fuel;
-        screens.Pause = UiKit.Button(root, "PauseButton", "II", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, 20f), new Vector2(72f, 72f), 30f);
+        screens.Pause = UiKit.Button(root, "PauseButton", "II", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, TopRow), new Vector2(72f, 72f), 30f);
 
-        hud.countDownText = UiKit.Label(root, "CountDownText", "", 120f, UiKit.Stop, UiKit.Top, new Vector2(0f, 150f), new Vector2(400f, 140f),
+        hud.countDownText = UiKit.Label(root, "CountDownText", "", 120f, UiKit.Stop, UiKit.Top, new Vector2(0f, TopRow + 130f), new Vector2(400f, 140f),
             bold: true);
 
         // Ride helpers down the right edge.
-        screens.Respawn = UiKit.Button(root, "RespawnButton", "RESPAWN", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, 116f), new Vector2(150f, 50f), 18f);
-        screens.Repair = UiKit.Button(root, "RepairButton", "REPAIR", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, 176f), new Vector2(150f, 50f), 18f);
-        screens.Camera = UiKit.Button(root, "CameraButton", "CAMERA", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, 236f), new Vector2(150f, 50f), 18f);
+        screens.Respawn = UiKit.Button(root, "RespawnButton", "RESPAWN", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, TopRow + 96f), new Vector2(150f, 50f), 18f);
+        screens.Repair = UiKit.Button(root, "RepairButton", "REPAIR", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, TopRow + 156f), new Vector2(150f, 50f), 18f);
+        screens.Camera = UiKit.Button(root, "CameraButton", "CAMERA", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, TopRow + 216f), new Vector2(150f, 50f), 18f);
 
         hud.arrowControl = ControlSet(root, "ArrowControl", screens, steerButtons: true, throttleButton: true);
         hud.arrowControlAG = ControlSet(root, "ArrowControlAG", screens, steerButtons: true, throttleButton: false);
