@@ -1,6 +1,7 @@
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Headless;
+using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Input;
 using ThrottleTown.Platform.UI;
 
@@ -13,6 +14,7 @@ public class RideSceneTests
     {
         var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
         engine.AddSystem(new UiSystem());
+        engine.AddSystem(new AudioSystem());
         settings?.Invoke(engine.Prefs);
         GameScenes.Register(engine);
         engine.Input.AddSource(ScriptedInput.Parse(script));
@@ -116,6 +118,23 @@ public class RideSceneTests
         Vector3 now = gm.player.Transform.Position;
         Assert.True(Vector3.Distance(spawned, now) < 0.3f, $"the bike moved from {spawned} to {now}");
         Assert.True(Vector3.Dot(gm.player.Transform.Up, Vec.Up) > 0.95f, "the bike fell over");
+    }
+
+    [Fact]
+    public void Riding_into_the_water_fades_the_ride_out_until_a_respawn()
+    {
+        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up"]);
+        var host = new HeadlessHost(engine);
+        host.Run(10);
+        WaterTrigger water = engine.FindObjectOfType<WaterTrigger>()!;
+        gm.rb!.MovePosition(water.Transform.Position + new Vector3(0f, 1.5f, 0f));
+        host.Run(10 + 2 * 60);
+        Assert.True(gm.controlPanel.fadePanel!.ActiveSelf);
+        Assert.Equal(0f, engine.Audio()!.Volume);
+        gm.Respawn();
+        host.Run(10 + 3 * 60);
+        Assert.False(gm.controlPanel.fadePanel.ActiveSelf);
+        Assert.Equal(1f, engine.Audio()!.Volume);
     }
 
     [Fact]
