@@ -12,8 +12,11 @@ public static class DemoScene
 {
     public const int Blocks = 8;
     public const float BlockSize = 28f, RoadWidth = 10f, Pitch = BlockSize + RoadWidth;
-    /// <summary>Setting that swaps the orbit for a view of the whole town from above (1), for measuring frame cost.</summary>
-    public const string OverviewKey = "DemoOverview";
+    /// <summary>
+    /// Settings of the demo: the view (0 orbit, 1 the whole town from above, for measuring frame cost, 2 at street
+    /// level by the plaza), dusk lighting (1) and static merging (0 turns it off, to measure what it saves).
+    /// </summary>
+    public const string ViewKey = "DemoView", DuskKey = "DemoDusk", BatchingKey = "DemoStaticBatching";
     /// <summary>The block left open as a plaza.</summary>
     const int PlazaBlock = 3;
 
@@ -58,12 +61,31 @@ public static class DemoScene
         camera.Tag = Camera.MainCameraTag;
         camera.AddComponent<Camera>().FarClip = 900f;
         var orbit = camera.AddComponent<DemoOrbitCamera>();
-        if (engine.Prefs.GetInt(OverviewKey, 0) == 1)
+        switch (engine.Prefs.GetInt(ViewKey, 0))
         {
-            // Nearly straight down from high up: the whole town in view at once (the frame-cost measurement).
-            orbit.radius = 10f;
-            orbit.height = 150f;
-            camera.GetComponent<Camera>()!.FieldOfView = 90f;
+            case 1:     // nearly straight down from high up: the whole town in view at once
+                orbit.radius = 10f;
+                orbit.height = 150f;
+                camera.GetComponent<Camera>()!.FieldOfView = 90f;
+                break;
+            case 2:     // a pedestrian's corner of the plaza, facing the fountain and the traffic light
+                orbit.focus = BlockCenter(PlazaBlock, PlazaBlock) + new Vector3(6f, 2f, 8f);
+                orbit.radius = 22f;
+                orbit.height = 5f;
+                orbit.startAngle = 40f;
+                orbit.degreesPerSecond = 3f;
+                break;
+        }
+        RenderSettings look = RenderSettings.Of(engine);
+        look.StaticBatching = engine.Prefs.GetInt(BatchingKey, 1) != 0;
+        if (engine.Prefs.GetInt(DuskKey, 0) == 1)
+        {
+            look.SunColor = new Color(1f, 0.55f, 0.35f);
+            look.SunIntensity = 0.45f;
+            look.SunDirection = new Vector3(-0.8f, -0.25f, 0.3f);
+            look.AmbientColor = new Color(0.16f, 0.17f, 0.26f);
+            look.FogColor = new Color(0.20f, 0.20f, 0.30f);
+            camera.GetComponent<Camera>()!.ClearColor = look.FogColor;
         }
     }
 
@@ -104,13 +126,15 @@ public static class DemoScene
                 windows.Transform.LocalScale = new Vector3(w, h, d);
                 if (random.Value < 0.06f) Chimney(root, lotCenter + new Vector3(w * 0.25f, h, d * 0.25f));
             }
-        for (int t = 0; t < 8; t++)
-        {
-            float side = BlockSize * 0.5f - 1.2f;
-            float along = (t / 2 - 1.5f) * 6.5f;
-            Vector3 p = (t % 2 == 0 ? new Vector3(along, 0.2f, side) : new Vector3(side, 0.2f, along)) * (t % 4 < 2 ? 1f : -1f);
-            Tree(root, kit, random, center + p);
-        }
+        // Three trees along each side of the block, on the sidewalk.
+        float edge = BlockSize * 0.5f - 1.2f;
+        for (int side = 0; side < 4; side++)
+            for (int k = -1; k <= 1; k++)
+            {
+                float along = k * 8f, sign = side < 2 ? 1f : -1f;
+                Vector3 p = side % 2 == 0 ? new Vector3(along, 0.2f, edge * sign) : new Vector3(edge * sign, 0.2f, along);
+                Tree(root, kit, random, center + p);
+            }
     }
 
     static void Tree(SceneObject root, Kit kit, GameRandom random, Vector3 at)

@@ -38,6 +38,8 @@ public sealed class RenderSettings
     public float ShadowDistance = 140f;
     /// <summary>Side of the square ground cells that static geometry is merged by.</summary>
     public float StaticChunkSize = 64f;
+    /// <summary>Merge static renderers (off draws each one by itself, to measure what merging saves).</summary>
+    public bool StaticBatching = true;
 
     public QualityProfile[] Levels =
     [
