@@ -12,7 +12,7 @@ internal sealed class LitProgram : IDisposable
     /// <summary>Shadow mode 0 none, 1 hard, 2 filtered.</summary>
     public LitProgram(int shadowMode)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(shadowMode));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(shadowMode), Shaders.LitFragmentFor(shadowMode));
         Emission = Location("emission");
         Unlit = Location("unlit");
         UvScale = Location("uvScale");

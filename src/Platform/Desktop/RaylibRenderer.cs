@@ -310,6 +310,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         sceneTarget = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);     // edge taps must not wrap to the far side
     }
 
     /// <summary>Like raylib's BeginMode3D, with our own matrices (row-vector, already mirrored to OpenGL's frame).</summary>

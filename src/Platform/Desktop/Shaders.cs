@@ -5,7 +5,9 @@ internal static class Shaders
 {
     public const int MaxPixelLights = 8;
 
-    public const string LitVertex = """
+    public static string LitVertexFor(int shadowMode) => WithShadowMode(LitVertex, shadowMode);
+
+    const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -27,13 +29,18 @@ internal static class Shaders
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             fragUv = vertexTexCoord * uvScale;
+        #if SHADOW_MODE != 0
             fragShadow = lightVP * world;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>The lit fragment program with its shadow filtering compiled in (so levels without shadows pay nothing).</summary>
-    public static string LitFragmentFor(int shadowMode) => LitFragment.Replace("#version 330\n", $"#version 330\n#define SHADOW_MODE {shadowMode}\n");
+    public static string LitFragmentFor(int shadowMode) => WithShadowMode(LitFragment, shadowMode);
+
+    static string WithShadowMode(string source, int shadowMode) =>
+        source.Replace("#version 330\n", $"#version 330\n#define SHADOW_MODE {shadowMode}\n");
 
     const string LitFragment = """
         #version 330
