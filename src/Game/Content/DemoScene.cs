@@ -344,9 +344,9 @@ public static class DemoScene
 
         public readonly Mesh UnitBox = Primitives.Box(1, 1, 1);
         public readonly Mesh Sidewalk = Primitives.Box(BlockSize, 0.2f, BlockSize);
-        public readonly Mesh Trunk = Primitives.Cylinder(0.22f, 1.6f, 6);
+        public readonly Mesh Trunk = Primitives.Cylinder(0.22f, 1.6f, 5);
         public readonly Mesh Cone = Primitives.Cone(0.5f, 1f, 7);
-        public readonly Mesh Ball = Primitives.Sphere(0.5f, 8, 6);
+        public readonly Mesh Ball = Primitives.Sphere(0.5f, 6, 4);
         public readonly Mesh Pole = Primitives.Cylinder(0.12f, 5f, 6);
         public readonly Mesh LampHead = Primitives.Box(0.7f, 0.25f, 0.7f);
         public readonly Mesh Wheel = Primitives.Cylinder(0.4f, 0.3f, 10);
