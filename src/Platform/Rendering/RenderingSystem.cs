@@ -114,14 +114,15 @@ public sealed class RenderingSystem : EngineSystem
     {
         RenderView view = frame.NextView();
         float aspect = (float)frame.Width / frame.Height;
-        float far = MathF.Min(camera.FarClip, quality.DrawDistance);
+        float near = MathF.Max(camera.NearClip, 1e-3f);
+        float far = MathF.Max(MathF.Min(camera.FarClip, quality.DrawDistance), near + 1e-2f);
         view.Camera = camera;
         view.Position = camera.Transform.Position;
         view.Rotation = camera.Transform.Rotation;
         view.View = camera.ViewMatrix;
         view.Projection = camera.ProjectionMatrix(aspect, far);
         view.Aspect = aspect;
-        view.Near = MathF.Max(camera.NearClip, 1e-3f);
+        view.Near = near;
         view.Far = far;
         Frustum frustum = Frustum.FromViewProjection(view.View * view.Projection);
         Vector3 eye = view.Position;
