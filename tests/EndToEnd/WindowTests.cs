@@ -35,8 +35,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("--headless", game.Output);
     }
 
-    [XvfbFact(Skip = "The retained UI toolkit and the desktop input source join from the ui branch; " +
-                     "until they are merged the demo scene has no button and the window has no input backend.")]
+    [XvfbFact]
     public void A_click_on_the_demo_button_reaches_the_button()
     {
         using var x = new Xvfb();

@@ -1,4 +1,5 @@
 using ThrottleTown.Platform.Rendering;
+using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Content;
 
@@ -32,6 +33,15 @@ public static class DemoScene
         new(0.92f, 0.92f, 0.92f), new(0.15f, 0.15f, 0.18f), new(0.95f, 0.50f, 0.10f), new(0.55f, 0.20f, 0.60f),
     ];
 
+    /// <summary>A button at the bottom left that logs its clicks (the end-to-end test clicks it).</summary>
+    static void AddDemoButton(Engine engine)
+    {
+        Canvas canvas = UiBuild.Canvas(engine, "DemoCanvas");
+        Button button = UiBuild.Button(canvas.SceneObject, "DemoButton", "Click me", fontSize: 22f);
+        button.Layout.Place(new Vector2(0f, 1f), new Vector2(60f, -30f), new Vector2(240f, 60f));
+        button.OnClick += () => engine.Log.Info("Demo button clicked");
+    }
+
     public static void Build(Engine engine)
     {
         engine.Screen.QualityLevel = engine.Prefs.GetInt("Quality", 4) - 1;
@@ -39,6 +49,7 @@ public static class DemoScene
         var kit = new Kit();
         SceneObject root = engine.CreateObject("Demo");
         root.AddComponent<DemoQualityKeys>();
+        AddDemoButton(engine);
 
         // Drawn after the town that covers most of it, so depth testing skips the hidden part.
         var grass = new Material(new Color(0.45f, 0.62f, 0.36f), "grass") { RenderQueue = 2500 };
