@@ -1,6 +1,10 @@
 using Raylib_cs;
 using ThrottleTown.Platform.Core;
+using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Rendering;
+using ThrottleTown.Platform.Services;
+using UiSystem = ThrottleTown.Platform.UI.UiSystem;
+using ServicesSystem = ThrottleTown.Platform.Services.Services;
 
 namespace ThrottleTown.Platform.Desktop;
 
@@ -58,17 +62,20 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// The desktop backends, plugged into the engine before the first scene loads. Registration point for the
-    /// other desktop pieces, in this order, ahead of the renderer:
-    /// <c>engine.Input.AddSource(new RaylibInputSource())</c> (keyboard, mouse, touch, gamepad),
-    /// the audio backend <c>RaylibAudioBackend</c> (opened here, closed in <see cref="DesktopModules.Dispose"/>),
-    /// and, after the renderer, the UI system drawing through <c>RaylibUiPainter</c> in the Gui hook.
+    /// The desktop backends, plugged into the engine before the first scene loads: device input, the sound device
+    /// (silent when none opens), the renderer, then the UI drawn over it in the Gui hook, and the real services.
     /// </summary>
     public static DesktopModules RegisterDesktopModules(Engine engine)
     {
+        var input = new RaylibInputSource();
+        engine.Input.AddSource(input);
+        AudioSystem audio = engine.AddSystem(new AudioSystem(RaylibAudioBackend.Open(engine.Log)));
         var renderer = new RaylibRenderer(engine.Log);
         RenderingSystem rendering = engine.AddSystem(new RenderingSystem(renderer));
-        return new DesktopModules(renderer, rendering);
+        var painter = new RaylibUiPainter(engine.Log);
+        engine.AddSystem(new UiSystem()).Painter = painter;
+        engine.AddSystem(new ServicesSystem(new SystemServiceBackend(engine.Log, input)));
+        return new DesktopModules(renderer, rendering, painter, audio);
     }
 
     /// <summary>Writes the frame drawn so far (3D and GUI) as a PNG; false with the reason logged if it cannot.</summary>
@@ -107,14 +114,23 @@ public static class DesktopHost
 public sealed class DesktopModules : IDisposable
 {
     readonly RaylibRenderer renderer;
+    readonly RaylibUiPainter painter;
+    readonly AudioSystem audio;
 
-    internal DesktopModules(RaylibRenderer renderer, RenderingSystem rendering)
+    internal DesktopModules(RaylibRenderer renderer, RenderingSystem rendering, RaylibUiPainter painter, AudioSystem audio)
     {
         this.renderer = renderer;
+        this.painter = painter;
+        this.audio = audio;
         Rendering = rendering;
     }
 
     public RenderingSystem Rendering { get; }
 
-    public void Dispose() => renderer.Dispose();
+    public void Dispose()
+    {
+        painter.Dispose();
+        renderer.Dispose();
+        audio.Dispose();
+    }
 }

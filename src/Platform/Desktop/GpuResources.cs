@@ -37,8 +37,6 @@ internal sealed class GpuResources : IDisposable
     readonly List<EngineTexture> idleTextures = new();
     int frame;
 
-    public int MeshUploads { get; private set; }
-
     /// <summary>The GPU mesh of one sub-mesh (uploading or refreshing it as needed).</summary>
     public RlMesh Mesh(EngineMesh mesh, int subMesh)
     {
@@ -50,10 +48,9 @@ internal sealed class GpuResources : IDisposable
         if (e.Version != mesh.Version)
         {
             Unload(e);
-            e.Parts = new RlMesh[mesh.SubMeshCount];
+            if (e.Parts.Length != mesh.SubMeshCount) e.Parts = new RlMesh[mesh.SubMeshCount];
             for (int s = 0; s < e.Parts.Length; s++) e.Parts[s] = Upload(mesh, s);
             e.Version = mesh.Version;
-            MeshUploads++;
         }
         return e.Parts[Math.Min(subMesh, e.Parts.Length - 1)];
     }
@@ -159,8 +156,9 @@ internal sealed class GpuResources : IDisposable
 
     static void Unload(MeshEntry e)
     {
-        foreach (RlMesh m in e.Parts) Raylib.UnloadMesh(m);
-        e.Parts = [];
+        foreach (RlMesh m in e.Parts)
+            if (m.VaoId != 0) Raylib.UnloadMesh(m);
+        Array.Clear(e.Parts);
     }
 
     public void Dispose()

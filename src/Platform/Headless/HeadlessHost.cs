@@ -1,5 +1,6 @@
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Core;
+using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Platform.Services;
 using ThrottleTown.Platform.UI;
 using ServicesSystem = ThrottleTown.Platform.Services.Services;
@@ -8,7 +9,8 @@ namespace ThrottleTown.Platform.Headless;
 
 /// <summary>
 /// Runs the engine without a window or sound device, at a fixed frame time. It adds the platform systems in their
-/// headless form: UI layout and pointer routing without drawing, silent audio, services that record what was asked.
+/// headless form: silent audio, rendering bookkeeping without drawing (visibility, particles), UI layout and
+/// pointer routing, services that record what was asked.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -28,8 +30,9 @@ public sealed class HeadlessHost
     /// <summary>The headless platform systems (tests that want a full engine without a host call this too).</summary>
     public static void AddSystems(Engine engine)
     {
-        engine.AddSystem(new UiSystem());
         engine.AddSystem(new AudioSystem());
+        engine.AddSystem(new RenderingSystem());
+        engine.AddSystem(new UiSystem());
         engine.AddSystem(new ServicesSystem(new HeadlessServiceBackend()));
     }
 

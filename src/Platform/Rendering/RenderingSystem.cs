@@ -57,11 +57,12 @@ public sealed class RenderingSystem : EngineSystem
         for (int i = 0; i < systems.Count; i++) systems[i].Simulate(dt);
 
         float chunk = Scene.Settings.StaticChunkSize;
+        bool batching = Scene.Settings.StaticBatching;
         List<MeshRenderer> renderers = Scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            if (StaticBatcher.CanBatch(r)) batcher.Track(r, chunk);
+            if (batching && StaticBatcher.CanBatch(r)) batcher.Track(r, chunk);
             else r.batch?.Leave();
         }
         batcher.RebuildDirty();
@@ -113,14 +114,15 @@ public sealed class RenderingSystem : EngineSystem
     {
         RenderView view = frame.NextView();
         float aspect = (float)frame.Width / frame.Height;
-        float far = MathF.Min(camera.FarClip, quality.DrawDistance);
+        float near = MathF.Max(camera.NearClip, 1e-3f);
+        float far = MathF.Max(MathF.Min(camera.FarClip, quality.DrawDistance), near + 1e-2f);
         view.Camera = camera;
         view.Position = camera.Transform.Position;
         view.Rotation = camera.Transform.Rotation;
         view.View = camera.ViewMatrix;
         view.Projection = camera.ProjectionMatrix(aspect, far);
         view.Aspect = aspect;
-        view.Near = MathF.Max(camera.NearClip, 1e-3f);
+        view.Near = near;
         view.Far = far;
         Frustum frustum = Frustum.FromViewProjection(view.View * view.Projection);
         Vector3 eye = view.Position;
@@ -240,5 +242,5 @@ public sealed class RenderingSystem : EngineSystem
         }
     }
 
-    static int Queue(in DrawItem item) => item.Material?.RenderQueue ?? 2000;
+    static int Queue(in DrawItem item) => item.Material?.RenderQueue ?? Material.DefaultQueue;
 }
