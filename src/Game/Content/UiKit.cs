@@ -90,6 +90,7 @@ public static class UiKit
         face.Layout.Place(anchor, position, size);
         Button button = holder.AddComponent<Button>();
         button.TargetGraphic = face;
+        button.PressedColor = new Color(0.6f, 0.6f, 0.6f);   // a held control must look held
         float captionY = subtitle == null ? 0f : -fontSize * 0.35f;
         Label(holder, "Caption", caption, fontSize, Ink, Middle, new Vector2(0f, captionY), size, bold: true);
         if (subtitle != null)
