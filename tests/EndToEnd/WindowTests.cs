@@ -42,11 +42,28 @@ public sealed class WindowTests : IDisposable
         string log = Path.Combine(work, "game.log");
         using var game = new GameProcess(Args("--scene", "0", "--frames", "600"), x.Display);
         string window = Run("xdotool", x.Display, "search", "--sync", "--name", "^Throttle Town$").Trim().Split('\n')[0];
+        WaitForLogLine(log, "loaded");                     // the window opens before the scene is built
         Run("xdotool", x.Display, "windowfocus", "--sync", window);
         // Press and release in separate frames: a click inside one frame is never seen as a press.
         Run("xdotool", x.Display, "mousemove", "--window", window, "120", "660", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         Assert.True(game.WaitForExit(Limit) == 0, game.Output);
         Assert.Contains("Demo button clicked", File.ReadAllText(log));
+    }
+
+    static void WaitForLogLine(string log, string text)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < Limit)
+        {
+            if (File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)) return;
+            Thread.Sleep(100);
+        }
+    }
+
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
     }
 
     static string Run(string program, string display, params string[] args)
