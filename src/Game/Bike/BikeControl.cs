@@ -1,0 +1,188 @@
+using ThrottleTown.Game.Ride;
+using ThrottleTown.Platform.Audio;
+using ThrottleTown.Platform.Physics;
+using ThrottleTown.Platform.Rendering;
+
+namespace ThrottleTown.Game.Bike;
+
+/// <summary>
+/// The player's motorbike: one rigid body on two wheel colliders with a separate visual body, driven from the
+/// ride's control state (touch mode) or the keyboard. This part holds the model's settings and state and builds
+/// the wheels at creation.
+/// </summary>
+public sealed class BikeControl : Behaviour
+{
+    [ByValue]
+    public sealed class BikeWheels
+    {
+        public ConnectWheel wheels = new();
+        public WheelSetting setting = new();
+    }
+
+    [ByValue]
+    public sealed class WheelSetting
+    {
+        public float Radius = 0.3f;
+        public float Weight = 1000f;
+        /// <summary>Suspension travel; also bounds the axle's movement.</summary>
+        public float Distance = 0.2f;
+    }
+
+    [ByValue]
+    public sealed class BikeSounds
+    {
+        public AudioSource? IdleEngine;
+        public AudioSource? LowEngine;
+        public AudioSource? HighEngine;
+        public AudioSource? lowCrash;
+        public AudioSource? nitro;
+        public AudioSource? switchGear;
+    }
+
+    /// <summary>What a ground surface (found by its colliders' tag) does to the wheels.</summary>
+    [ByValue]
+    public sealed class HitGround
+    {
+        public string tag = "street";
+        public bool grounded;
+        public AudioClip? brakeSound;
+        public AudioClip? groundSound;
+        public Color brakeColor = new(0f, 0f, 0f, 0f);
+    }
+
+    [ByValue]
+    public sealed class BikeSetting
+    {
+        public bool showNormalGizmos;
+        public HitGround[] hitGround = [];
+        public SceneObject? bikerMan;
+        public List<SceneObject> cameraSwitchView = new();
+        public SceneObject? MainBody;
+        public SceneObject? bikeSteer;
+        public float maxWheelie = 40f;
+        public float speedWheelie = 30f;
+        public float slipBrake = 3f;
+        public float springs = 35000f;
+        public float dampers = 4000f;
+        public float bikePower = 120f;
+        public float shiftPower = 150f;
+        public float brakePower = 8000f;
+        public Vector3 shiftCentre = new(0f, -0.6f, 0f);
+        public float maxSteerAngle = 30f;
+        public float maxTurn = 1.5f;
+        public float shiftDownRPM = 1500f;
+        public float shiftUpRPM = 4000f;
+        public float idleRPM = 700f;
+        public float stiffness = 1.0f;
+        public bool automaticGear = true;
+        public float[] gears = BikeModel.DefaultGears();
+        public float LimitBackwardSpeed = 60f;
+        public float LimitForwardSpeed = 220f;
+    }
+
+    public ControlMode controlMode = ControlMode.simple;
+    public bool activeControl;
+    public BikeWheels bikeWheels = new();
+    public BikeLights bikeLights = new();
+    public BikeSounds bikeSounds = new();
+    public BikeParticles bikeParticles = new();
+    public SceneObject?[] Particle = new SceneObject?[4];
+    public BikeSetting bikeSetting = new();
+    public Quaternion SteerRotation = Quaternion.Identity;
+    public bool grounded = true;
+    public float MotorRotation;
+    public bool crash;
+    public bool canCrash;
+    public float steer;
+    public bool brake;
+    public float slip;
+    public bool Backward;
+    public float steer2;
+    public float accel;
+    public bool shifmotor;
+    public float curTorque = 100f;
+    public float powerShift = 100f;
+    public bool shift;
+    public float flipRotate;
+    /// <summary>Speed shown to the player, km/h.</summary>
+    public float speed;
+    public float[] efficiencyTable = BikeModel.EfficiencyTable();
+    public float efficiencyTableStep = BikeModel.EfficiencyTableStep;
+    public float shiftDelay;
+    public float Pitch;
+    public float PitchDelay;
+    public float shiftTime;
+    /// <summary>Index into the gear ratios; 0 is reverse.</summary>
+    public int currentGear;
+    public bool NeutralGear = true;
+    public float motorRPM;
+    public float wantedRPM;
+    public float w_rotate;
+    [NotCopied] public Rigidbody? myRigidbody;
+    public bool shifting;
+    public float Wheelie;
+    public Quaternion deltaRotation1 = Quaternion.Identity;
+    public Quaternion deltaRotation2 = Quaternion.Identity;
+    [NotCopied] public CanvasController? canvasController;
+    public float accelFwd;
+    public float accelBack;
+    public float steerAmount;
+    [NotCopied] public WheelComponent[] wheels = [];
+
+    /// <summary>Name of the scene object that carries the ride's control state.</summary>
+    public const string ControlStateObjectName = "CanvasCotroller";
+
+    protected override void OnCreate() => SetUp();
+
+    void SetUp()
+    {
+        canvasController = Find(ControlStateObjectName)?.GetComponent<CanvasController>();
+        if (!canvasController.Exists())
+        {
+            Log.Error($"{Name}: no control state on an object named \"{ControlStateObjectName}\"; the bike is not set up.");
+            return;
+        }
+        if (bikeSetting.automaticGear) NeutralGear = false;
+        myRigidbody = GetComponent<Rigidbody>();
+
+        ConnectWheel parts = bikeWheels.wheels;
+        if (!parts.wheelFront.Exists() || !parts.wheelBack.Exists() || !parts.AxleFront.Exists() || !parts.AxleBack.Exists()
+            || !bikeSetting.bikeSteer.Exists())
+        {
+            Log.Error($"{Name}: the bike template lacks a wheel, an axle or the handlebar; the bike is not set up.");
+            return;
+        }
+        SteerRotation = bikeSetting.bikeSteer!.Transform.LocalRotation;
+        wheels =
+        [
+            SetWheelComponent(parts.wheelFront!, parts.AxleFront!, false, bikeSetting.maxSteerAngle, 0f),
+            SetWheelComponent(parts.wheelBack!, parts.AxleBack!, true, 0f, 0f),
+        ];
+
+        // Both colliders sit in the bike's mid-plane, whatever the meshes' offsets.
+        foreach (WheelComponent w in wheels)
+        {
+            Vector3 p = w.collider.Transform.LocalPosition;
+            w.collider.Transform.LocalPosition = new Vector3(0f, p.Y, p.Z);
+        }
+
+        WheelSetting ws = bikeWheels.setting;
+        foreach (WheelComponent w in wheels)
+        {
+            WheelCollider c = w.collider;
+            BikeModel.SetSuspension(c, ws.Distance, bikeSetting.springs, bikeSetting.dampers, ws.Weight);
+            c.Radius = ws.Radius;
+            c.ForwardFriction = BikeModel.Curve(c.ForwardFriction, 0.5f, 0.4f, 0.8f, bikeSetting.stiffness);
+            c.SidewaysFriction = BikeModel.Curve(c.SidewaysFriction, 0.75f, 0.2f, 0.5f, bikeSetting.stiffness);
+        }
+    }
+
+    /// <summary>Builds one wheel's collider object and its run-time record. <paramref name="pos_y"/> is not used: the height is measured.</summary>
+    public WheelComponent SetWheelComponent(SceneObject wheel, SceneObject axle, bool drive, float maxSteer, float pos_y)
+    {
+        SceneObject holder = BikeModel.CreateWheelColliderObject(Transform, wheel);
+        float measuredHeight = holder.Transform.LocalPosition.Y;
+        WheelCollider collider = holder.AddComponent<WheelCollider>();
+        return BikeModel.Record(wheel, axle, collider, drive, maxSteer, measuredHeight);
+    }
+}

@@ -1,0 +1,195 @@
+using ThrottleTown.Game.Traffic;
+using ThrottleTown.Platform.Audio;
+using ThrottleTown.Platform.Physics;
+using ThrottleTown.Platform.Rendering;
+
+namespace ThrottleTown.Game.Bike;
+
+/// <summary>
+/// A traffic motorbike: the same model as the player's bike, driven by the waypoint follower. This part holds
+/// the model's settings and state and builds the wheels when first enabled.
+/// </summary>
+public sealed class BikeController : Behaviour
+{
+    /// <summary>Direction of travel along a path.</summary>
+    public enum WayMove
+    {
+        /// <summary>No direction: the target is not advanced at nodes.</summary>
+        Center = 1,
+        /// <summary>Follows the nodes' next links.</summary>
+        Right = 2,
+        /// <summary>Follows the nodes' previous links.</summary>
+        Left = 3,
+    }
+
+    [ByValue]
+    public sealed class BikeWheels
+    {
+        public ConnectWheel wheels = new();
+        public WheelSetting setting = new();
+    }
+
+    [ByValue]
+    public sealed class WheelSetting
+    {
+        /// <summary>Takes the collider radius from the wheel mesh instead of <see cref="Radius"/>.</summary>
+        public bool AutomaticRadius = true;
+        public float Radius = 0.25f;
+        public float Weight = 3f;
+        public float Distance = 0.2f;
+    }
+
+    [ByValue]
+    public sealed class BikeSounds
+    {
+        public AudioSource? lowCrash;
+        public AudioSource? nitro;
+        public AudioSource? switchGear;
+    }
+
+    [ByValue]
+    public sealed class HitGround
+    {
+        public string tag = "street";
+        public AudioClip? groundSound;
+        public Color brakeColor = new(0f, 0f, 0f, 0f);
+    }
+
+    [ByValue]
+    public sealed class BikeSetting
+    {
+        public bool showNormalGizmos;
+        public HitGround[] hitGround = [];
+        public SceneObject? bikeSteer;
+        public float springs = 7000f;
+        public float dampers = 10f;
+        public float bikePower = 70f;
+        public float shiftPower = 100f;
+        public float brakePower = 500f;
+        public Vector3 shiftCentre = new(0f, -0.6f, 0f);
+        /// <summary>Centre-of-mass y and z used while boosting nose-up.</summary>
+        public Vector3 shiftSpeed = new(0f, -0.5f, -0.8f);
+        public float maxSteerAngle = 30f;
+        public float maxTurn = 1.5f;
+        public float shiftDownRPM = 1500f;
+        public float shiftUpRPM = 4000f;
+        public float idleRPM = 700f;
+        public float stiffness = 0.1f;
+        public bool automatic = true;
+        public float[] gears = BikeModel.DefaultGears();
+    }
+
+    public CarMode carMode = CarMode.AICar;
+    [NotCopied] public SceneObject? player;
+    public SceneObject? carBody;
+    public float sideLength;
+    public float minSideLength;
+    public float maxSideLength;
+    public float steerEvent;
+    public RaycastHit carHit;
+    public float hurnTime;
+    public float targetAngle;
+    public float clearDistance = 110f;
+    public float steerSpeed = 3f;
+    public float pointspeed;
+    public SceneObject? currentPoint;
+    public SceneObject? wayPoint;
+    public SceneObject? wayPoint2;
+    public int randomStart;
+    public SceneObject? next_point;
+    public string? myStatue;
+    public bool active = true;
+    public WayMove wayMove = WayMove.Center;
+    public bool wayActive;
+    public bool waysActive;
+    public int waysRandom;
+    public SceneObject? hitFront;
+    public SceneObject? hitRight;
+    public SceneObject? hitLeft;
+    public float nextPointDistance = 5f;
+    public float rotateSpeed = 1f;
+    public bool brake;
+    [NotCopied] public AIContoller? ACScript;
+    public BikeWheels bikeWheels = new();
+    public BikeLights bikeLights = new();
+    public BikeSounds bikeSounds = new();
+    public BikeParticles bikeParticles = new();
+    public SceneObject?[] Particle = new SceneObject?[4];
+    public BikeSetting bikeSetting = new();
+    public Quaternion SteerRotation = Quaternion.Identity;
+    public bool grounded = true;
+    public float MotorRotation;
+    public bool crash;
+    public float steer;
+    public float steer2;
+    public float accel;
+    public bool shifmotor;
+    public float curTorque = 100f;
+    public float powerShift = 100f;
+    public bool shift;
+    public float torque = 100f;
+    public float speed;
+    public float lastSpeed = -10f;
+    public float[] efficiencyTable = BikeModel.EfficiencyTable();
+    public float efficiencyTableStep = BikeModel.EfficiencyTableStep;
+    public float shiftDelay;
+    [NotCopied] public AudioSource? audioSource;
+    public int currentGear = 1;
+    public float motorRPM;
+    public float wantedRPM;
+    public float w_rotate;
+    [NotCopied] public WheelComponent[] wheels = [];
+
+    public const string TrafficRootPath = "/AIContoller";
+
+    protected override void OnStart() => SetUp();
+
+    void SetUp()
+    {
+        ACScript = Find(TrafficRootPath)?.GetComponent<AIContoller>();
+        player = Find("Player");
+
+        ConnectWheel parts = bikeWheels.wheels;
+        if (!parts.wheelFront.Exists() || !parts.wheelBack.Exists() || !parts.AxleFront.Exists() || !parts.AxleBack.Exists()
+            || !bikeSetting.bikeSteer.Exists())
+        {
+            Log.Error($"{Name}: the bike template lacks a wheel, an axle or the handlebar; the bike is not set up.");
+            return;
+        }
+        SteerRotation = bikeSetting.bikeSteer!.Transform.LocalRotation;
+        wheels =
+        [
+            SetWheelComponent(parts.wheelFront!, parts.AxleFront!, false, bikeSetting.maxSteerAngle, 0f),
+            SetWheelComponent(parts.wheelBack!, parts.AxleBack!, true, 0f, 0f),
+        ];
+
+        WheelSetting ws = bikeWheels.setting;
+        foreach (WheelComponent w in wheels)
+        {
+            WheelCollider c = w.collider;
+            BikeModel.SetSuspension(c, ws.Distance, bikeSetting.springs, bikeSetting.dampers, ws.Weight);
+            if (!ws.AutomaticRadius) c.Radius = ws.Radius;
+            c.ForwardFriction = BikeModel.Curve(c.ForwardFriction, 5000f, 2f, 20f, bikeSetting.stiffness);
+            c.SidewaysFriction = BikeModel.Curve(c.SidewaysFriction, 7500f, null, 2f, bikeSetting.stiffness);
+        }
+
+        audioSource = GetComponent<AudioSource>();
+        if (!audioSource.Exists()) Log.Warning("No audio please add one");
+    }
+
+    /// <summary>
+    /// Builds one wheel's collider object and its run-time record; the collider's radius is fitted to the wheel mesh
+    /// by a temporary collider on the mesh. <paramref name="pos_y"/> is not used: the height is measured.
+    /// </summary>
+    public WheelComponent SetWheelComponent(SceneObject wheel, SceneObject axle, bool drive, float maxSteer, float pos_y)
+    {
+        SceneObject holder = BikeModel.CreateWheelColliderObject(Transform, wheel);
+        float measuredHeight = holder.Transform.LocalPosition.Y;
+        WheelCollider fitted = wheel.AddComponent<WheelCollider>();
+        WheelCollider collider = holder.AddComponent<WheelCollider>();
+        holder.Transform.LocalScale = wheel.Transform.LocalScale;
+        collider.Radius = fitted.Radius;
+        Destroy(fitted);
+        return BikeModel.Record(wheel, axle, collider, drive, maxSteer, measuredHeight);
+    }
+}

@@ -1,0 +1,124 @@
+using ThrottleTown.Platform.Physics;
+using ThrottleTown.Platform.Rendering;
+
+namespace ThrottleTown.Game.Bike;
+
+/// <summary>Where the player's bike takes its input from.</summary>
+public enum ControlMode
+{
+    /// <summary>Keyboard axes and buttons.</summary>
+    simple = 1,
+    /// <summary>The ride's on-screen control state.</summary>
+    touch = 2,
+}
+
+/// <summary>How a traffic vehicle is driven; shared by traffic bikes and cars.</summary>
+public enum CarMode
+{
+    /// <summary>No drive, no steering, brake held.</summary>
+    Empty = 0,
+    Player = 1,
+    /// <summary>Driven by the waypoint follower.</summary>
+    AICar = 2,
+    AiBike = 3,
+}
+
+/// <summary>The wheel meshes and the axles that carry them and move with the suspension.</summary>
+[ByValue]
+public sealed class ConnectWheel
+{
+    public SceneObject? wheelFront;
+    public SceneObject? wheelBack;
+    public SceneObject? AxleFront;
+    public SceneObject? AxleBack;
+}
+
+[ByValue]
+public sealed class BikeLights
+{
+    public Light[] brakeLights = [];
+}
+
+[ByValue]
+public sealed class BikeParticles
+{
+    /// <summary>Template of the particle object each wheel gets on its first ground contact.</summary>
+    public SceneObject? brakeParticleTemplate;
+    public ParticleSystem? shiftParticle1;
+    public ParticleSystem? shiftParticle2;
+}
+
+/// <summary>Run-time state of one wheel, made by the bike's set-up.</summary>
+[ByValue]
+public sealed class WheelComponent
+{
+    public SceneObject wheel = null!;
+    public SceneObject axle = null!;
+    public WheelCollider collider = null!;
+    public Vector3 startPos;
+    /// <summary>Accumulated spin angle of the wheel mesh, 0 to 360 degrees.</summary>
+    public float rotation;
+    public float maxSteer;
+    public bool drive;
+    /// <summary>Local height of the collider object at set-up.</summary>
+    public float pos_y;
+}
+
+/// <summary>What both bike components share: the engine's efficiency curve and the wheel collider construction.</summary>
+public static class BikeModel
+{
+    public const float EfficiencyTableStep = 250f;
+    public const string WheelColliderSuffix = "WheelCollider";
+
+    /// <summary>Engine efficiency per 250 RPM band; the engine pulls hardest from 1750 to 2250 RPM.</summary>
+    public static float[] EfficiencyTable() =>
+        [0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1.0f, 1.0f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f, 0.05f];
+
+    /// <summary>Gear ratios: index 0 is reverse, 1 to 5 forward.</summary>
+    public static float[] DefaultGears() => [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
+
+    /// <summary>
+    /// Makes the object that will carry a wheel's collider: a child of the bike named after the wheel, at the wheel's
+    /// world position with the bike's world rotation.
+    /// </summary>
+    public static SceneObject CreateWheelColliderObject(Transform bike, SceneObject wheel)
+    {
+        SceneObject holder = bike.SceneObject.AddChild(wheel.Name + WheelColliderSuffix);
+        holder.Transform.SetPositionAndRotation(wheel.Transform.Position, bike.Rotation);
+        return holder;
+    }
+
+    /// <summary>The record of a built wheel; <paramref name="posY"/> is the collider object's local height right after it was placed.</summary>
+    public static WheelComponent Record(SceneObject wheel, SceneObject axle, WheelCollider collider, bool drive, float maxSteer, float posY) =>
+        new()
+        {
+            drive = drive,
+            wheel = wheel,
+            axle = axle,
+            collider = collider,
+            maxSteer = maxSteer,
+            pos_y = posY,
+            startPos = axle.Transform.LocalPosition,
+        };
+
+    /// <summary>Suspension and mass of a wheel collider; the spring's target position is left as it is.</summary>
+    public static void SetSuspension(WheelCollider collider, float travel, float spring, float damper, float mass)
+    {
+        collider.SuspensionDistance = travel;
+        JointSpring s = collider.SuspensionSpring;
+        s.Spring = spring;
+        s.Damper = damper;
+        collider.SuspensionSpring = s;
+        collider.Mass = mass;
+    }
+
+    /// <summary>Rewrites the given parts of a friction curve; a null leaves that value as it was.</summary>
+    public static WheelFrictionCurve Curve(WheelFrictionCurve curve, float asymptoteValue, float? extremumSlip, float asymptoteSlip, float stiffness)
+    {
+        curve.AsymptoteValue = asymptoteValue;
+        if (extremumSlip is float e) curve.ExtremumSlip = e;
+        curve.AsymptoteSlip = asymptoteSlip;
+        curve.Stiffness = stiffness;
+        return curve;
+    }
+}
