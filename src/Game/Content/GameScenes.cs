@@ -8,5 +8,6 @@ public static class GameScenes
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(FrontEnd, "Demo", DemoScene.Build);
+        engine.Scenes.Register(RideScene.Index, "Ride", RideScene.Build);
     }
 }

@@ -207,7 +207,7 @@ public sealed class GameManager : Behaviour
         int rounded = WholeNumber(distance);
         if (rounded == shownDistance || !controlPanel.distanceText.Exists()) return;
         shownDistance = rounded;
-        controlPanel.distanceText!.Value = rounded.ToString("N0", CultureInfo.CurrentCulture) + " M";
+        controlPanel.distanceText!.Content = rounded.ToString("N0", CultureInfo.CurrentCulture) + " M";
     }
 
     /// <summary>Writes the bike's speed and gear.</summary>
@@ -218,13 +218,13 @@ public sealed class GameManager : Behaviour
         if (speed != shownSpeed && controlPanel.speedText.Exists())
         {
             shownSpeed = speed;
-            controlPanel.speedText!.Value = speed.ToString("N0", CultureInfo.CurrentCulture) + " km/h";
+            controlPanel.speedText!.Content = speed.ToString("N0", CultureInfo.CurrentCulture) + " km/h";
         }
         int gear = bikeScript.currentGear;
         if (gear != shownGear && controlPanel.gearText.Exists())
         {
             shownGear = gear;
-            controlPanel.gearText!.Value = gear != 0 ? "Gear No: " + gear.ToString(CultureInfo.InvariantCulture) : "Gear No: R";
+            controlPanel.gearText!.Content = gear != 0 ? "Gear No: " + gear.ToString(CultureInfo.InvariantCulture) : "Gear No: R";
         }
     }
 
@@ -233,13 +233,13 @@ public sealed class GameManager : Behaviour
         int tenths = (int)MathF.Round(timeToReFuel * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownCountDownTenths || !controlPanel.countDownText.Exists()) return;
         shownCountDownTenths = tenths;
-        controlPanel.countDownText!.Value = (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture);
+        controlPanel.countDownText!.Content = (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture);
     }
 
     void ClearCountDown()
     {
         shownCountDownTenths = int.MinValue;
-        if (controlPanel.countDownText.Exists()) controlPanel.countDownText!.Value = "";
+        if (controlPanel.countDownText.Exists()) controlPanel.countDownText!.Content = "";
     }
 
     static int WholeNumber(float v) => (int)MathF.Round(v, MidpointRounding.AwayFromZero);
@@ -365,7 +365,12 @@ public sealed class GameManager : Behaviour
 
     float SoundVolume() => Prefs.GetInt("Sound", 1) == 1 ? 1f : 0f;
 
-    static void SetVolume(float volume) => AudioListener.Volume = volume;
+    /// <summary>The global volume is the ride's only sound switch.</summary>
+    void SetVolume(float volume)
+    {
+        AudioSystem? audio = Engine.Audio();
+        if (audio != null) audio.Volume = volume;
+    }
 
     static void SetActive(SceneObject? obj, bool active)
     {

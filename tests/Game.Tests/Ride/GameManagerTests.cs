@@ -1,6 +1,5 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Ride;
-using ThrottleTown.Platform.Audio;
 
 namespace ThrottleTown.Game.Tests.Ride;
 
@@ -40,7 +39,6 @@ public class GameManagerTests
     public void Each_state_shows_its_panels_time_scale_and_volume(RideState state, bool hud, bool tap, bool pause,
         bool empty, bool tank, float timeScale, float volume)
     {
-        AudioListener.Volume = 0.5f;   // as the front end left it
         using var ride = new RideFixture();
         Reach(ride, state);
         GameManager gm = ride.Manager;
@@ -48,7 +46,7 @@ public class GameManagerTests
             (hud, tap, pause, empty, tank, timeScale, volume),
             (gm.controlPanel.controlPanelRoot!.ActiveSelf, gm.tapToStartPanel!.ActiveSelf, gm.pausePanel.pausePanelRoot!.ActiveSelf,
              gm.outOfFuelPanel.outOfFuelPanelRoot!.ActiveSelf, gm.tankPanel.tankPanelRoot!.ActiveSelf, ride.Engine.Time.TimeScale,
-             AudioListener.Volume));
+             ride.Volume));
     }
 
     [Fact]
@@ -59,7 +57,7 @@ public class GameManagerTests
         ride.Manager.Resume();
         Assert.False(ride.Manager.pausePanel.pausePanelRoot!.ActiveSelf);
         Assert.False(ride.Manager.tankPanel.tankPanelRoot!.ActiveSelf);
-        Assert.Equal((1f, 0f), (ride.Engine.Time.TimeScale, AudioListener.Volume));
+        Assert.Equal((1f, 0f), (ride.Engine.Time.TimeScale, ride.Volume));
     }
 
     [Fact]
@@ -71,10 +69,10 @@ public class GameManagerTests
         GameManager.ControlPanel hud = ride.Hud;
         Assert.Equal(0, ride.Manager.mapNumber);
         Assert.StartsWith("TestBike", ride.Manager.player!.Name);
-        Assert.Equal("0 M", hud.distanceText!.Value);
+        Assert.Equal("0 M", hud.distanceText!.Content);
         Assert.Equal((true, false, false, false),
             (hud.arrowControl!.ActiveSelf, hud.arrowControlAG!.ActiveSelf, hud.tiltControl!.ActiveSelf, hud.tiltControlAG!.ActiveSelf));
-        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, ride.Volume);
         Assert.Empty(ride.Warnings);
     }
 
@@ -113,7 +111,7 @@ public class GameManagerTests
         using var ride = new RideFixture();
         ride.Manager.timeToReFuel = left;
         ride.Frames(1);   // still frozen: the timer keeps its value
-        Assert.Equal(shown, ride.Hud.countDownText!.Value);
+        Assert.Equal(shown, ride.Hud.countDownText!.Content);
     }
 
     [Fact]
@@ -123,12 +121,12 @@ public class GameManagerTests
         ride.Manager.Resume();
         ride.Manager.timeToReFuel = 2.75f;
         ride.Frames(1);
-        Assert.Equal("2.5", ride.Hud.countDownText!.Value);
+        Assert.Equal("2.5", ride.Hud.countDownText!.Content);
         ride.Manager.timeToReFuel = 10f;
         ride.Frames(1);
-        Assert.Equal("2.5", ride.Hud.countDownText.Value);
+        Assert.Equal("2.5", ride.Hud.countDownText.Content);
         ride.Manager.Refuel();
-        Assert.Equal("", ride.Hud.countDownText.Value);
+        Assert.Equal("", ride.Hud.countDownText.Content);
     }
 
     [Fact]
@@ -141,7 +139,7 @@ public class GameManagerTests
 
         using var next = new RideFixture(p => p.SetInt("Distance", ride.Engine.Prefs.GetInt("Distance")));
         next.Frames(1);
-        Assert.Equal("123 M", next.Hud.distanceText!.Value);
+        Assert.Equal("123 M", next.Hud.distanceText!.Content);
     }
 
     [Fact]
@@ -150,7 +148,7 @@ public class GameManagerTests
         using var ride = new RideFixture();
         ride.Manager.distance = 12345.6f;
         ride.Frames(1);
-        Assert.Equal("12,346 M", ride.Hud.distanceText!.Value);
+        Assert.Equal("12,346 M", ride.Hud.distanceText!.Content);
     }
 
     [Fact]
@@ -186,8 +184,8 @@ public class GameManagerTests
         ride.Manager.bikeScript!.currentGear = gear;
         ride.Manager.bikeScript.speed = 41.5f;
         ride.Frames(1);
-        Assert.Equal(shown, ride.Hud.gearText!.Value);
-        Assert.Equal("42 km/h", ride.Hud.speedText!.Value);
+        Assert.Equal(shown, ride.Hud.gearText!.Content);
+        Assert.Equal("42 km/h", ride.Hud.speedText!.Content);
     }
 
     [Theory]
@@ -271,13 +269,13 @@ public class GameManagerTests
         gm.Resume();
         gm.FadeAnim();
         Assert.True(ride.Fade.ActiveSelf);
-        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal(0f, ride.Volume);
         gm.Respawn();
         ride.Frames(2);   // 0.5 s
         gm.Respawn();
         ride.Frames(2);   // the first fade-off is due
         Assert.False(ride.Fade.ActiveSelf);
-        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, ride.Volume);
         gm.FadeAnim();
         ride.Frames(2);   // the second fade-off is due
         Assert.False(ride.Fade.ActiveSelf);

@@ -1,5 +1,6 @@
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Game.Tests.Bike;
+using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Tests.Ride;
@@ -10,7 +11,12 @@ sealed class RideFixture : IDisposable
     public const int RideScene = 1;
     public const float FuelSliderMax = 150f;
 
+    /// <summary>The volume the front end leaves when it loads the ride.</summary>
+    public const float FrontEndVolume = 0.5f;
+
     public Engine Engine { get; }
+    public AudioSystem Audio { get; }
+    public float Volume => Audio.Volume;
     public List<string> Warnings { get; } = new();
     public List<string> Errors { get; } = new();
     public GameManager Manager { get; private set; } = null!;
@@ -28,6 +34,8 @@ sealed class RideFixture : IDisposable
             if (level == LogLevel.Error) Errors.Add(text);
         };
         Engine = new Engine(new EngineOptions { Seed = 1, Log = log });
+        Audio = Engine.AddSystem(new AudioSystem());
+        Audio.Volume = FrontEndVolume;
         storedSettings?.Invoke(Engine.Prefs);
         Engine.Scenes.Register(RideScene, "Ride", e =>
         {

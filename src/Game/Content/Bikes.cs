@@ -1,0 +1,283 @@
+using ThrottleTown.Game.Bike;
+using ThrottleTown.Platform.Audio;
+using ThrottleTown.Platform.Physics;
+using ThrottleTown.Platform.Rendering;
+
+namespace ThrottleTown.Game.Content;
+
+/// <summary>What makes one player bike look and ride as it does.</summary>
+public sealed record BikeDesign
+{
+    public required string Name { get; init; }
+    public required Color Paint { get; init; }
+    public required Color Trim { get; init; }
+    public required Color RiderSuit { get; init; }
+    public required Color Helmet { get; init; }
+    /// <summary>Rigid body mass, kg (bike and rider).</summary>
+    public required float Mass { get; init; }
+    public required float WheelRadius { get; init; }
+    public required float Wheelbase { get; init; }
+    /// <summary>Tank and seat height above the axles, m: low for a scooter, high for a sport bike.</summary>
+    public required float BodyHeight { get; init; }
+    /// <summary>A full fairing (sport bike) rather than a bare frame.</summary>
+    public required bool Fairing { get; init; }
+    public required float BikePower { get; init; }
+    public required float ShiftPower { get; init; }
+    public required float BrakePower { get; init; }
+    public required float Springs { get; init; }
+    public required float Dampers { get; init; }
+    public required float MaxSteerAngle { get; init; }
+    public required float LimitForwardSpeed { get; init; }
+    public required float[] Gears { get; init; }
+}
+
+/// <summary>The player bike templates of the ride, in the order of the front end's vehicle list.</summary>
+public static class Bikes
+{
+    public static readonly BikeDesign[] Designs =
+    [
+        new()
+        {
+            Name = "Courier", Paint = new(0.93f, 0.36f, 0.16f), Trim = new(0.95f, 0.93f, 0.88f),
+            RiderSuit = new(0.2f, 0.32f, 0.55f), Helmet = new(0.97f, 0.97f, 0.97f),
+            Mass = 170f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
+            BikePower = 105f, ShiftPower = 135f, BrakePower = 7000f, Springs = 30000f, Dampers = 3600f,
+            MaxSteerAngle = 34f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
+        },
+        new()
+        {
+            Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
+            RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
+            Mass = 195f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
+            BikePower = 120f, ShiftPower = 150f, BrakePower = 8000f, Springs = 35000f, Dampers = 4000f,
+            MaxSteerAngle = 30f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
+        },
+        new()
+        {
+            Name = "Thunderbolt", Paint = new(0.98f, 0.78f, 0.1f), Trim = new(0.08f, 0.08f, 0.09f),
+            RiderSuit = new(0.75f, 0.1f, 0.12f), Helmet = new(0.08f, 0.08f, 0.09f),
+            Mass = 225f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
+            BikePower = 145f, ShiftPower = 185f, BrakePower = 9000f, Springs = 40000f, Dampers = 4600f,
+            MaxSteerAngle = 26f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
+        },
+    ];
+
+    /// <summary>Builds one template per design, sharing the wheel particle template.</summary>
+    public static SceneObject[] Templates(Engine engine)
+    {
+        SceneObject wheelParticle = WheelParticleTemplate(engine);
+        var templates = new SceneObject[Designs.Length];
+        for (int i = 0; i < Designs.Length; i++) templates[i] = Build(engine, Designs[i], wheelParticle);
+        return templates;
+    }
+
+    static SceneObject WheelParticleTemplate(Engine engine)
+    {
+        SceneObject t = engine.CreateTemplate("WheelParticle");
+        ParticleSystem dust = t.AddComponent<ParticleSystem>();
+        dust.EmissionEnabled = false;
+        dust.RateOverTime = 40f;
+        dust.StartColor = new Color(0.55f, 0.55f, 0.55f, 0.6f);
+        dust.StartSize = 0.25f;
+        dust.StartSpeed = 0.8f;
+        dust.StartLifetime = 0.9f;
+        return t;
+    }
+
+    public static SceneObject Build(Engine engine, BikeDesign d, SceneObject wheelParticle)
+    {
+        SceneObject root = engine.CreateTemplate(d.Name);
+        root.Tag = "Player";
+        Rigidbody body = root.AddComponent<Rigidbody>();
+        body.Mass = d.Mass;
+        body.Constraints = RigidbodyConstraints.FreezeRotationZ;   // the bike never rolls; its visual body leans
+        BikeControl bike = root.AddComponent<BikeControl>();
+        bike.controlMode = ControlMode.touch;
+        bike.activeControl = true;
+        bike.canCrash = true;
+
+        var paint = new Material(d.Paint, d.Name + " paint");
+        var trim = new Material(d.Trim, d.Name + " trim");
+        var chrome = new Material(new Color(0.78f, 0.8f, 0.83f), "chrome");
+        var rubber = new Material(new Color(0.07f, 0.07f, 0.08f), "tyre");
+        var seat = new Material(new Color(0.1f, 0.09f, 0.09f), "seat");
+
+        float r = d.WheelRadius, half = d.Wheelbase * 0.5f, deck = r + d.BodyHeight;
+        SceneObject mainBody = root.AddChild("MainBody");
+        BuildBody(mainBody, d, paint, trim, chrome, seat, half, deck);
+        SceneObject handlebar = BuildHandlebar(mainBody, d, trim, chrome, rubber, half, deck, r);
+
+        SceneObject axleFront = root.AddChild("AxleFront", new Vector3(0f, r, half));
+        SceneObject axleBack = root.AddChild("AxleBack", new Vector3(0f, r, -half));
+        SceneObject wheelFront = BuildWheel(axleFront, "WheelFront", r, rubber, chrome, trim);
+        SceneObject wheelBack = BuildWheel(axleBack, "WheelBack", r, rubber, chrome, trim);
+
+        Light brakeLight = BuildBrakeLight(mainBody, half, deck);
+        SceneObject rider = BuildRider(root, d, half, deck);
+
+        bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };
+        bike.bikeWheels.setting.Radius = r;
+        bike.bikeLights.brakeLights = [brakeLight];
+        bike.bikeSounds = Sounds(root);
+        bike.bikeParticles = new BikeParticles
+        {
+            brakeParticleTemplate = wheelParticle,
+            shiftParticle1 = Flame(mainBody, "ExhaustFlameLeft", new Vector3(-0.16f, deck - 0.28f, -half - 0.25f)),
+            shiftParticle2 = Flame(mainBody, "ExhaustFlameRight", new Vector3(0.16f, deck - 0.28f, -half - 0.25f)),
+        };
+
+        BikeControl.BikeSetting s = bike.bikeSetting;
+        s.hitGround =
+        [
+            new BikeControl.HitGround { tag = "street", grounded = false, groundSound = SoundBank.Rolling, brakeSound = SoundBank.Skid,
+                brakeColor = new Color(0.6f, 0.6f, 0.6f, 0.5f) },
+            new BikeControl.HitGround { tag = "grass", grounded = true, groundSound = SoundBank.Rolling, brakeSound = SoundBank.Rolling,
+                brakeColor = new Color(0.45f, 0.36f, 0.22f, 0.7f) },
+        ];
+        s.bikerMan = rider;
+        s.cameraSwitchView =
+        [
+            root.AddChild("CameraChase", new Vector3(0f, 2.1f, -4.6f)),
+            root.AddChild("CameraFar", new Vector3(0f, 3.4f, -8f)),
+            root.AddChild("CameraHelmet", new Vector3(0f, deck + 0.95f, -0.05f)),
+        ];
+        foreach (SceneObject mount in s.cameraSwitchView) mount.Transform.LocalRotation = Rot.Euler(mount == s.cameraSwitchView[2] ? 4f : 12f, 0f, 0f);
+        s.MainBody = mainBody;
+        s.bikeSteer = handlebar;
+        s.bikePower = d.BikePower;
+        s.shiftPower = d.ShiftPower;
+        s.brakePower = d.BrakePower;
+        s.springs = d.Springs;
+        s.dampers = d.Dampers;
+        s.maxSteerAngle = d.MaxSteerAngle;
+        s.LimitForwardSpeed = d.LimitForwardSpeed;
+        s.gears = (float[])d.Gears.Clone();
+        return root;
+    }
+
+    static void BuildBody(SceneObject body, BikeDesign d, Material paint, Material trim, Material chrome, Material seat, float half, float deck)
+    {
+        Shapes.Part(body, "Frame", Shapes.Box, trim, new Vector3(0f, deck - 0.2f, 0f), new Vector3(0.16f, 0.16f, d.Wheelbase * 0.8f));
+        Shapes.Part(body, "Engine", Shapes.Box, chrome, new Vector3(0f, deck - 0.3f, 0.05f), new Vector3(0.3f, 0.3f, 0.42f));
+        Shapes.Part(body, "Tank", Shapes.Box, paint, new Vector3(0f, deck + 0.02f, half * 0.35f), new Vector3(0.34f, 0.2f, 0.5f));
+        Shapes.Part(body, "Seat", Shapes.Box, seat, new Vector3(0f, deck + 0.02f, -half * 0.3f), new Vector3(0.3f, 0.08f, 0.55f));
+        Shapes.Part(body, "Tail", Shapes.Wedge, paint, new Vector3(0f, deck + 0.04f, -half * 0.85f), new Vector3(0.28f, 0.16f, 0.34f),
+            Rot.Euler(0f, 180f, 0f));
+        Shapes.Part(body, "Exhaust", Shapes.Cylinder, chrome, new Vector3(0.17f, deck - 0.28f, -half * 0.6f), new Vector3(0.5f, 0.1f, 0.1f),
+            Rot.Euler(0f, 90f, 0f));
+        Shapes.Part(body, "RearFender", Shapes.Box, trim, new Vector3(0f, deck - 0.12f, -half - 0.05f), new Vector3(0.2f, 0.04f, 0.4f),
+            Rot.Euler(-20f, 0f, 0f));
+        if (d.Fairing)
+        {
+            Shapes.Part(body, "Fairing", Shapes.Wedge, paint, new Vector3(0f, deck + 0.02f, half * 0.8f), new Vector3(0.42f, 0.42f, 0.45f));
+            Shapes.Part(body, "Windscreen", Shapes.Box, new Material(new Color(0.55f, 0.7f, 0.8f, 0.6f), "screen"),
+                new Vector3(0f, deck + 0.27f, half * 0.7f), new Vector3(0.3f, 0.16f, 0.03f), Rot.Euler(-35f, 0f, 0f));
+            Shapes.Part(body, "SidePanels", Shapes.Box, paint, new Vector3(0f, deck - 0.22f, 0.1f), new Vector3(0.38f, 0.26f, 0.7f));
+        }
+        var lamp = new Material(new Color(1f, 0.97f, 0.8f), "headlight") { EmissionColor = new Color(1f, 0.95f, 0.75f) };
+        Shapes.Part(body, "Headlight", Shapes.Cylinder, lamp, new Vector3(0f, deck + 0.1f, half * 0.92f + 0.04f), new Vector3(0.06f, 0.16f, 0.16f),
+            Rot.Euler(0f, 90f, 0f));
+    }
+
+    static SceneObject BuildHandlebar(SceneObject body, BikeDesign d, Material trim, Material chrome, Material rubber, float half, float deck, float r)
+    {
+        // Pivot at the steering head, tilted back like a real fork rake.
+        SceneObject bar = body.AddChild("Handlebar", new Vector3(0f, deck + 0.22f, half * 0.75f));
+        bar.Transform.LocalRotation = Rot.Euler(-20f, 0f, 0f);
+        float fork = deck + 0.22f - r;
+        Shapes.Part(bar, "ForkLeft", Shapes.Box, chrome, new Vector3(-0.09f, -fork * 0.5f, 0f), new Vector3(0.05f, fork, 0.05f));
+        Shapes.Part(bar, "ForkRight", Shapes.Box, chrome, new Vector3(0.09f, -fork * 0.5f, 0f), new Vector3(0.05f, fork, 0.05f));
+        Shapes.Part(bar, "Bar", Shapes.Cylinder, trim, new Vector3(0f, 0.08f, -0.04f), new Vector3(d.Fairing ? 0.55f : 0.7f, 0.04f, 0.04f));
+        Shapes.Part(bar, "GripLeft", Shapes.Cylinder, rubber, new Vector3(d.Fairing ? -0.3f : -0.37f, 0.08f, -0.04f), new Vector3(0.1f, 0.055f, 0.055f));
+        Shapes.Part(bar, "GripRight", Shapes.Cylinder, rubber, new Vector3(d.Fairing ? 0.3f : 0.37f, 0.08f, -0.04f), new Vector3(0.1f, 0.055f, 0.055f));
+        return bar;
+    }
+
+    static SceneObject BuildWheel(SceneObject axle, string name, float r, Material rubber, Material chrome, Material trim)
+    {
+        SceneObject wheel = axle.AddChild(name);
+        Shapes.Part(wheel, "Tyre", Shapes.Cylinder, rubber, Vector3.Zero, new Vector3(0.16f, 2f * r, 2f * r));
+        Shapes.Part(wheel, "Rim", Shapes.Cylinder, chrome, Vector3.Zero, new Vector3(0.17f, 1.45f * r, 1.45f * r));
+        Shapes.Part(wheel, "Hub", Shapes.Cylinder, trim, Vector3.Zero, new Vector3(0.22f, 0.4f * r, 0.4f * r));
+        // Spokes show the wheel's spin.
+        for (int i = 0; i < 3; i++)
+            Shapes.Part(wheel, "Spoke" + i, Shapes.Box, trim, Vector3.Zero, new Vector3(0.18f, 1.4f * r, 0.05f), Rot.Euler(60f * i, 0f, 0f));
+        SphereCollider crashCollider = wheel.AddComponent<SphereCollider>();
+        crashCollider.Radius = r;
+        crashCollider.Enabled = false;   // only while the rider is thrown off
+        return wheel;
+    }
+
+    static Light BuildBrakeLight(SceneObject body, float half, float deck)
+    {
+        var glass = new Material(new Color(0.55f, 0.05f, 0.05f), "brake light");
+        SceneObject lamp = Shapes.Part(body, "BrakeLight", Shapes.Box, glass, new Vector3(0f, deck + 0.08f, -half - 0.02f), new Vector3(0.14f, 0.06f, 0.04f));
+        Light light = lamp.AddComponent<Light>();
+        light.Color = new Color(1f, 0.1f, 0.05f);
+        light.Intensity = 0f;
+        light.Range = 3f;
+        return light;
+    }
+
+    /// <summary>The rider: the object named "Player" by which traffic measures its distance to the player.</summary>
+    static SceneObject BuildRider(SceneObject root, BikeDesign d, float half, float deck)
+    {
+        var suit = new Material(d.RiderSuit, "suit");
+        var helmet = new Material(d.Helmet, "helmet");
+        var visor = new Material(new Color(0.05f, 0.06f, 0.08f), "visor");
+        var boots = new Material(new Color(0.1f, 0.1f, 0.1f), "boots");
+        float lean = d.Fairing ? 35f : 15f;
+        SceneObject rider = root.AddChild("Player", new Vector3(0f, deck + 0.08f, -half * 0.25f));
+        SceneObject torso = Shapes.Part(rider, "Torso", Shapes.Box, suit, new Vector3(0f, 0.3f, 0.05f), new Vector3(0.36f, 0.55f, 0.24f),
+            Rot.Euler(lean, 0f, 0f));
+        Shapes.Part(torso, "Helmet", Shapes.Box, helmet, new Vector3(0f, 0.78f, 0.05f), new Vector3(0.75f, 0.5f, 1.15f));
+        Shapes.Part(torso, "Visor", Shapes.Box, visor, new Vector3(0f, 0.8f, 0.55f), new Vector3(0.65f, 0.2f, 0.1f));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string s = side < 0 ? "Left" : "Right";
+            Shapes.Part(rider, "UpperArm" + s, Shapes.Box, suit, new Vector3(0.22f * side, 0.42f, 0.25f), new Vector3(0.1f, 0.1f, 0.42f),
+                Rot.Euler(25f, -10f * side, 0f));
+            Shapes.Part(rider, "Thigh" + s, Shapes.Box, suit, new Vector3(0.17f * side, 0.02f, 0.2f), new Vector3(0.14f, 0.14f, 0.46f));
+            Shapes.Part(rider, "Shin" + s, Shapes.Box, suit, new Vector3(0.2f * side, -0.2f, 0.4f), new Vector3(0.12f, 0.42f, 0.12f),
+                Rot.Euler(-25f, 0f, 0f));
+            Shapes.Part(rider, "Boot" + s, Shapes.Box, boots, new Vector3(0.21f * side, -0.42f, 0.47f), new Vector3(0.12f, 0.1f, 0.22f));
+        }
+        return rider;
+    }
+
+    static BikeControl.BikeSounds Sounds(SceneObject root) => new()
+    {
+        IdleEngine = Source(root, "IdleEngine", SoundBank.EngineIdle, loop: true),
+        LowEngine = Source(root, "LowEngine", SoundBank.EngineLow, loop: true),
+        HighEngine = Source(root, "HighEngine", SoundBank.EngineHigh, loop: true),
+        lowCrash = Source(root, "LowCrash", SoundBank.Crash, loop: false),
+        nitro = Source(root, "Nitro", SoundBank.Nitro, loop: true),
+        switchGear = Source(root, "SwitchGear", SoundBank.GearSwitch, loop: false),
+    };
+
+    static AudioSource Source(SceneObject root, string name, AudioClip clip, bool loop)
+    {
+        AudioSource source = root.AddChild(name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = loop;
+        source.Volume = loop ? 0f : 1f;   // the engine loops are faded in by the bike's sound mix
+        return source;
+    }
+
+    static ParticleSystem Flame(SceneObject body, string name, Vector3 position)
+    {
+        SceneObject holder = body.AddChild(name, position);
+        holder.Transform.LocalRotation = Rot.Euler(0f, 180f, 0f);
+        ParticleSystem flame = holder.AddComponent<ParticleSystem>();
+        flame.EmissionEnabled = false;
+        flame.PlayOnAwake = true;
+        flame.RateOverTime = 60f;
+        flame.StartColor = new Color(0.35f, 0.6f, 1f, 0.9f);
+        flame.StartSize = 0.14f;
+        flame.StartSpeed = 3f;
+        flame.StartLifetime = 0.25f;
+        flame.ConeAngle = 8f;
+        flame.Additive = true;
+        return flame;
+    }
+}

@@ -1,0 +1,235 @@
+using ThrottleTown.Game.Ride;
+using ThrottleTown.Platform.Rendering;
+using ThrottleTown.Platform.UI;
+
+namespace ThrottleTown.Game.Content;
+
+/// <summary>Everything on the ride's screens that the scene wires to the ride manager and the control state.</summary>
+public sealed class RideScreens
+{
+    public GameManager.ControlPanel ControlPanel { get; } = new();
+    public GameManager.PausePanel PausePanel { get; } = new();
+    public GameManager.OutOfFuelPanel OutOfFuelPanel { get; } = new();
+    public GameManager.SuccessedTankPanel TankPanel { get; } = new();
+    public SceneObject LoadingPanel { get; set; } = null!;
+    public SceneObject TapToStartPanel { get; set; } = null!;
+    public Button Pause { get; set; } = null!;
+    public Button Respawn { get; set; } = null!;
+    public Button Repair { get; set; } = null!;
+    public Button Camera { get; set; } = null!;
+    public Button PauseResume { get; set; } = null!;
+    public Button PauseRefuel { get; set; } = null!;
+    public Button PauseMenu { get; set; } = null!;
+    public Button Share { get; set; } = null!;
+    public Button Rate { get; set; } = null!;
+    public Button MoreGames { get; set; } = null!;
+    public Button EmptyRefuel { get; set; } = null!;
+    public Button DoubleFuel { get; set; } = null!;
+    public Button EmptyMenu { get; set; } = null!;
+    public Button TankResume { get; set; } = null!;
+    public List<HoldButton> HoldButtons { get; } = new();
+}
+
+/// <summary>Builds the ride's HUD, control sets and panels on one canvas, in drawing order (later on top).</summary>
+public static class RideHud
+{
+    public const float FuelCapacity = 150f;
+
+    public static RideScreens Build(Engine engine)
+    {
+        var screens = new RideScreens();
+        SceneObject canvas = UiKit.Canvas(engine, "Canvas", sortOrder: 0);
+        BuildControlPanel(canvas, screens);
+        BuildFade(canvas, screens);
+        BuildPausePanel(canvas, screens);
+        BuildOutOfFuelPanel(canvas, screens);
+        BuildTankPanel(canvas, screens);
+        BuildTapToStart(canvas, screens);
+        BuildLoading(canvas, screens);
+        return screens;
+    }
+
+    static void BuildControlPanel(SceneObject canvas, RideScreens screens)
+    {
+        GameManager.ControlPanel hud = screens.ControlPanel;
+        SceneObject root = UiKit.Group(canvas, "ControlPanel");
+        hud.controlPanelRoot = root;
+        hud.movePanel = UiKit.Group(root, "MovePanel");
+
+        // Distance, top left.
+        Image distanceChip = UiKit.Box(root, "DistanceChip", UiKit.Chip, UiKit.TopLeft, new Vector2(20f, 20f), new Vector2(250f, 78f));
+        UiKit.Label(distanceChip.SceneObject, "Caption", "DISTANCE", 15f, UiKit.Muted, UiKit.TopLeft, new Vector2(18f, 8f), new Vector2(200f, 22f),
+            TextAlignment.MiddleLeft, bold: true);
+        hud.distanceText = UiKit.Label(distanceChip.SceneObject, "DistanceText", "0 M", 34f, UiKit.Ink, UiKit.TopLeft, new Vector2(18f, 30f),
+            new Vector2(220f, 40f), TextAlignment.MiddleLeft, bold: true);
+
+        // Speed and gear, top centre.
+        Image speedChip = UiKit.Box(root, "SpeedChip", UiKit.Chip, UiKit.Top, new Vector2(0f, 20f), new Vector2(230f, 96f));
+        hud.speedText = UiKit.Label(speedChip.SceneObject, "SpeedText", "0 km/h", 40f, UiKit.Ink, UiKit.Top, new Vector2(0f, 8f),
+            new Vector2(220f, 48f), bold: true);
+        hud.gearText = UiKit.Label(speedChip.SceneObject, "GearText", "Gear No: R", 20f, UiKit.Fuel, UiKit.Top, new Vector2(0f, 58f),
+            new Vector2(220f, 28f), bold: true);
+
+        // Fuel, top right, next to the pause button.
+        Image fuelChip = UiKit.Box(root, "FuelChip", UiKit.Chip, UiKit.TopRight, new Vector2(-104f, 20f), new Vector2(290f, 78f));
+        UiKit.Label(fuelChip.SceneObject, "Caption", "FUEL", 15f, UiKit.Muted, UiKit.TopLeft, new Vector2(18f, 8f), new Vector2(120f, 22f),
+            TextAlignment.MiddleLeft, bold: true);
+        SceneObject sliderObject = fuelChip.SceneObject.AddChild("FuelSlider");
+        Slider fuel = sliderObject.AddComponent<Slider>();
+        fuel.MinValue = 0f;
+        fuel.MaxValue = FuelCapacity;
+        fuel.Value = FuelCapacity;
+        fuel.Interactable = false;
+        fuel.ShowHandle = false;
+        fuel.FillColor = UiKit.Fuel;
+        fuel.BackgroundColor = new Color(1f, 1f, 1f, 0.15f);
+        fuel.Layout.Place(UiKit.TopLeft, new Vector2(18f, 40f), new Vector2(254f, 20f));
+        hud.fuelSlider = fuel;
+        screens.Pause = UiKit.Button(root, "PauseButton", "II", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, 20f), new Vector2(72f, 72f), 30f);
+
+        hud.countDownText = UiKit.Label(root, "CountDownText", "", 120f, UiKit.Stop, UiKit.Top, new Vector2(0f, 150f), new Vector2(400f, 140f),
+            bold: true);
+
+        // Ride helpers down the right edge.
+        screens.Respawn = UiKit.Button(root, "RespawnButton", "RESPAWN", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, 116f), new Vector2(150f, 50f), 18f);
+        screens.Repair = UiKit.Button(root, "RepairButton", "REPAIR", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, 176f), new Vector2(150f, 50f), 18f);
+        screens.Camera = UiKit.Button(root, "CameraButton", "CAMERA", UiKit.Neutral, UiKit.TopRight, new Vector2(-20f, 236f), new Vector2(150f, 50f), 18f);
+
+        hud.arrowControl = ControlSet(root, "ArrowControl", screens, steerButtons: true, throttleButton: true);
+        hud.arrowControlAG = ControlSet(root, "ArrowControlAG", screens, steerButtons: true, throttleButton: false);
+        hud.tiltControl = ControlSet(root, "TiltControl", screens, steerButtons: false, throttleButton: true);
+        hud.tiltControlAG = ControlSet(root, "TiltControlAG", screens, steerButtons: false, throttleButton: false);
+        hud.arrowControl.SetActive(true);
+        hud.arrowControlAG.SetActive(false);
+        hud.tiltControl.SetActive(false);
+        hud.tiltControlAG.SetActive(false);
+    }
+
+    /// <summary>One control set: steering buttons bottom left (or a tilt hint), pedals bottom right.</summary>
+    static SceneObject ControlSet(SceneObject root, string name, RideScreens screens, bool steerButtons, bool throttleButton)
+    {
+        SceneObject set = UiKit.Group(root, name);
+        if (steerButtons)
+        {
+            Hold(set, screens, HoldControl.Left, "<", UiKit.Control, UiKit.BottomLeft, new Vector2(30f, -30f), new Vector2(150f, 150f), 72f, "LEFT");
+            Hold(set, screens, HoldControl.Right, ">", UiKit.Control, UiKit.BottomLeft, new Vector2(200f, -30f), new Vector2(150f, 150f), 72f, "RIGHT");
+        }
+        else
+        {
+            Image hint = UiKit.Box(set, "TiltHint", UiKit.Chip, UiKit.BottomLeft, new Vector2(30f, -30f), new Vector2(300f, 72f));
+            UiKit.Label(hint.SceneObject, "Caption", "TILT TO STEER", 24f, UiKit.Ink, UiKit.Middle, new Vector2(0f, -10f), new Vector2(280f, 32f),
+                bold: true);
+            UiKit.Label(hint.SceneObject, "Keys", "A / D or the stick tilts", 15f, UiKit.Muted, UiKit.Middle, new Vector2(0f, 18f),
+                new Vector2(280f, 22f));
+        }
+        float x = -30f;
+        if (throttleButton)
+        {
+            Hold(set, screens, HoldControl.Throttle, "GAS", UiKit.Go, UiKit.BottomRight, new Vector2(x, -30f), new Vector2(150f, 150f), 34f);
+            x -= 170f;
+        }
+        else
+        {
+            Image auto = UiKit.Box(set, "AutoGasBadge", UiKit.Chip, UiKit.BottomRight, new Vector2(x, -30f), new Vector2(150f, 60f));
+            UiKit.Label(auto.SceneObject, "Caption", "AUTO GAS", 20f, UiKit.Go, UiKit.Middle, Vector2.Zero, new Vector2(140f, 50f), bold: true);
+            x -= 170f;
+        }
+        Hold(set, screens, HoldControl.Back, "BACK", UiKit.Stop, UiKit.BottomRight, new Vector2(x, -30f), new Vector2(130f, 130f), 26f);
+        Hold(set, screens, HoldControl.Brake, "BRAKE", new Color(0.95f, 0.72f, 0.15f), UiKit.BottomRight, new Vector2(x - 150f, -30f),
+            new Vector2(130f, 130f), 24f);
+        Hold(set, screens, HoldControl.Boost, "BOOST", UiKit.Boost, UiKit.BottomRight, new Vector2(-30f, throttleButton ? -200f : -110f),
+            new Vector2(150f, 80f), 26f);
+        return set;
+    }
+
+    static void Hold(SceneObject set, RideScreens screens, HoldControl control, string caption, Color colour, Vector2 anchor, Vector2 position,
+        Vector2 size, float fontSize, string? subtitle = null)
+    {
+        Button button = UiKit.Button(set, control + "Button", caption, colour.WithAlpha(MathF.Min(colour.A, 0.78f)), anchor, position, size,
+            fontSize, subtitle);
+        screens.HoldButtons.Add(new HoldButton { button = button, control = control });
+    }
+
+    static void BuildFade(SceneObject canvas, RideScreens screens)
+    {
+        SceneObject fade = UiKit.Cover(canvas, "FadePanel", Color.Black);
+        fade.AddComponent<FadePanelAnimation>();
+        fade.SetActive(false);
+        screens.ControlPanel.fadePanel = fade;
+    }
+
+    /// <summary>A dimmed screen with a card in the middle and its title; returns the root and the card.</summary>
+    static (SceneObject root, SceneObject card, Text title) Dialog(SceneObject canvas, string name, string title, Vector2 size)
+    {
+        SceneObject root = UiKit.Cover(canvas, name, UiKit.Dim);
+        Image card = UiKit.Box(root, "Card", UiKit.Card, UiKit.Middle, Vector2.Zero, size, 26f);
+        Text text = UiKit.Label(card.SceneObject, "TitleText", title, 52f, UiKit.Ink, UiKit.Top, new Vector2(0f, 28f), new Vector2(size.X - 40f, 64f),
+            bold: true);
+        return (root, card.SceneObject, text);
+    }
+
+    static void BuildPausePanel(SceneObject canvas, RideScreens screens)
+    {
+        (SceneObject root, SceneObject card, Text title) = Dialog(canvas, "PausePanel", "PAUSED", new Vector2(560f, 470f));
+        GameManager.PausePanel p = screens.PausePanel;
+        p.pausePanelRoot = root;
+        p.titleText = title;
+        screens.PauseResume = UiKit.Button(card, "ResumeButton", "RESUME", UiKit.Go, UiKit.Top, new Vector2(0f, 116f), new Vector2(380f, 78f), 32f);
+        screens.PauseRefuel = UiKit.Button(card, "RefuelButton", "REFUEL", UiKit.Fuel, UiKit.Top, new Vector2(-97f, 212f), new Vector2(186f, 70f), 26f,
+            "+150 s");
+        screens.PauseMenu = UiKit.Button(card, "MenuButton", "MENU", UiKit.Neutral, UiKit.Top, new Vector2(97f, 212f), new Vector2(186f, 70f), 26f);
+        p.resumeButton = screens.PauseResume.SceneObject;
+        p.refuelButton = screens.PauseRefuel.SceneObject;
+        p.menuButton = screens.PauseMenu.SceneObject;
+        screens.Share = UiKit.Button(card, "ShareButton", "SHARE", UiKit.Neutral, UiKit.Bottom, new Vector2(-130f, -34f), new Vector2(120f, 54f), 18f);
+        screens.Rate = UiKit.Button(card, "RateButton", "RATE", UiKit.Neutral, UiKit.Bottom, new Vector2(0f, -34f), new Vector2(120f, 54f), 18f);
+        screens.MoreGames = UiKit.Button(card, "MoreGamesButton", "MORE GAMES", UiKit.Neutral, UiKit.Bottom, new Vector2(130f, -34f),
+            new Vector2(120f, 54f), 15f);
+    }
+
+    static void BuildOutOfFuelPanel(SceneObject canvas, RideScreens screens)
+    {
+        (SceneObject root, SceneObject card, Text title) = Dialog(canvas, "OutOfFuelPanel", "OUT OF FUEL", new Vector2(580f, 440f));
+        GameManager.OutOfFuelPanel p = screens.OutOfFuelPanel;
+        p.outOfFuelPanelRoot = root;
+        p.titleText = title;
+        UiKit.Label(card, "Message", "Your tank is empty. Fill up to keep riding.", 22f, UiKit.Muted, UiKit.Top, new Vector2(0f, 100f),
+            new Vector2(520f, 30f));
+        screens.EmptyRefuel = UiKit.Button(card, "RefuelButton", "REFUEL", UiKit.Fuel, UiKit.Top, new Vector2(-125f, 156f), new Vector2(230f, 96f), 32f,
+            "+150 s");
+        screens.DoubleFuel = UiKit.Button(card, "DoubleFuelButton", "DOUBLE FUEL", UiKit.Go, UiKit.Top, new Vector2(125f, 156f), new Vector2(230f, 96f),
+            26f, "+250 s, watch a video");
+        screens.EmptyMenu = UiKit.Button(card, "MenuButton", "MENU", UiKit.Neutral, UiKit.Bottom, new Vector2(0f, -34f), new Vector2(230f, 64f), 24f);
+        p.refuelButton = screens.EmptyRefuel.SceneObject;
+        p.menuButton = screens.EmptyMenu.SceneObject;
+    }
+
+    static void BuildTankPanel(SceneObject canvas, RideScreens screens)
+    {
+        (SceneObject root, SceneObject card, Text title) = Dialog(canvas, "TankPanel", "TANK FILLED!", new Vector2(520f, 300f));
+        screens.TankPanel.tankPanelRoot = root;
+        screens.TankPanel.titleText = title;
+        UiKit.Label(card, "Message", "Fuel added. Back on the road!", 22f, UiKit.Muted, UiKit.Top, new Vector2(0f, 100f), new Vector2(480f, 30f));
+        screens.TankResume = UiKit.Button(card, "RideOnButton", "RIDE ON", UiKit.Go, UiKit.Bottom, new Vector2(0f, -34f), new Vector2(300f, 78f), 32f);
+    }
+
+    static void BuildTapToStart(SceneObject canvas, RideScreens screens)
+    {
+        SceneObject root = UiKit.Cover(canvas, "TapToStartPanel", new Color(0.02f, 0.04f, 0.08f, 0.45f));
+        UiKit.Label(root, "Title", "TAP TO START", 84f, UiKit.Ink, UiKit.Middle, new Vector2(0f, -40f), new Vector2(1000f, 110f), bold: true);
+        UiKit.Label(root, "Fuel", "You have 150 seconds of fuel. Ride as far as you can!", 26f, UiKit.Fuel, UiKit.Middle, new Vector2(0f, 40f),
+            new Vector2(1000f, 40f), bold: true);
+        UiKit.Label(root, "Keys", "Arrows or WASD ride  ·  Space brakes  ·  Shift boosts  ·  C camera  ·  Esc pause", 20f, UiKit.Muted,
+            UiKit.Bottom, new Vector2(0f, -40f), new Vector2(1100f, 30f));
+        root.SetActive(false);
+        screens.TapToStartPanel = root;
+    }
+
+    static void BuildLoading(SceneObject canvas, RideScreens screens)
+    {
+        SceneObject root = UiKit.Cover(canvas, "LoadingPanel", new Color(0.04f, 0.05f, 0.08f, 1f));
+        UiKit.Label(root, "Caption", "LOADING...", 48f, UiKit.Ink, UiKit.Middle, Vector2.Zero, new Vector2(600f, 80f), bold: true);
+        root.SetActive(false);
+        screens.LoadingPanel = root;
+    }
+}

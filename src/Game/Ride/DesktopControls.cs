@@ -1,0 +1,118 @@
+using ThrottleTown.Platform.Rendering;
+using ThrottleTown.Platform.UI;
+
+namespace ThrottleTown.Game.Ride;
+
+/// <summary>The hold controls of the ride's control sets.</summary>
+public enum HoldControl { Left, Right, Throttle, Back, Brake, Boost }
+
+/// <summary>One on-screen hold button and the control it stands for.</summary>
+[ByValue]
+public sealed class HoldButton
+{
+    public Button? button;
+    public HoldControl control;
+
+    /// <summary>The control-state handlers that a hold button's press and release call.</summary>
+    public static (Action press, Action release) Handlers(CanvasController c, HoldControl control) => control switch
+    {
+        HoldControl.Left => (c.MoveLeftOn, c.MoveLeftOff),
+        HoldControl.Right => (c.MoveRightOn, c.MoveRightOff),
+        HoldControl.Throttle => (c.MoveForwardOn, c.MoveForwardOff),
+        HoldControl.Back => (c.MoveBackOn, c.MoveBackOff),
+        HoldControl.Brake => (c.HandBrakeOn, c.HandBrakeOff),
+        _ => (c.NitroOn, c.NitroOff),
+    };
+}
+
+/// <summary>
+/// Keyboard and gamepad for the ride. They press the on-screen hold buttons of the shown control set exactly as
+/// a touch would (so the control state stays the bike's only input), start the ride from the tap-to-start panel,
+/// pause on Esc or when the window loses focus while riding, and switch the camera on C.
+/// </summary>
+public sealed class DesktopControls : Behaviour
+{
+    const float StickThreshold = 0.5f, TriggerThreshold = 0.3f;
+    /// <summary>How much darker a button looks while a key holds it.</summary>
+    const float HeldShade = 0.7f;
+
+    public GameManager? gm;
+    public CanvasController? canvasController;
+    public List<HoldButton> holdButtons = new();
+
+    // Per hold button: whether a key or the pad holds it, and its face colour when released.
+    bool[] held = [];
+    Color[] faceColours = [];
+    (Action press, Action release)[] handlers = [];
+
+    protected override void OnStart()
+    {
+        held = new bool[holdButtons.Count];
+        faceColours = new Color[holdButtons.Count];
+        handlers = new (Action, Action)[holdButtons.Count];
+        for (int i = 0; i < holdButtons.Count; i++)
+        {
+            faceColours[i] = holdButtons[i].button?.TargetGraphic?.Color ?? Color.White;
+            handlers[i] = canvasController.Exists() ? HoldButton.Handlers(canvasController!, holdButtons[i].control) : (Nothing, Nothing);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!gm.Exists()) return;
+        InputState input = Engine.Input;
+        if (IsShown(gm!.tapToStartPanel))
+        {
+            if (input.AnyKeyDown() || input.PointerDown(0) || input.GetPadButtonDown(PadButton.A) || input.GetPadButtonDown(PadButton.Start))
+                gm.Resume();
+            return;
+        }
+
+        bool riding = IsShown(gm.controlPanel.controlPanelRoot);
+        if (riding && !input.WindowFocused)
+        {
+            gm.PauseGame();
+            return;
+        }
+        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Start))
+        {
+            if (riding) gm.PauseGame();
+            else if (IsShown(gm.pausePanel.pausePanelRoot) && !IsShown(gm.tankPanel.tankPanelRoot)) gm.Resume();
+        }
+        if (riding && input.GetKeyDown(Key.C)) gm.ChangeCamera();
+        PressHoldButtons(input, riding);
+    }
+
+    void PressHoldButtons(InputState input, bool riding)
+    {
+        for (int i = 0; i < holdButtons.Count; i++)
+        {
+            HoldButton hold = holdButtons[i];
+            Button? button = hold.button;
+            bool down = riding && button.Exists() && button!.IsActiveAndEnabled && IsHeld(input, hold.control);
+            if (down == held[i]) continue;
+            held[i] = down;
+            if (down) handlers[i].press();
+            else handlers[i].release();
+            Image? face = button?.TargetGraphic;
+            if (face.Exists()) face!.Color = down ? (faceColours[i] * HeldShade) with { A = faceColours[i].A } : faceColours[i];
+        }
+    }
+
+    static bool IsHeld(InputState input, HoldControl control) => control switch
+    {
+        HoldControl.Left => input.GetKey(Key.Left) || input.GetKey(Key.A) || input.PadLeftStick.X < -StickThreshold
+            || input.GetPadButton(PadButton.DPadLeft),
+        HoldControl.Right => input.GetKey(Key.Right) || input.GetKey(Key.D) || input.PadLeftStick.X > StickThreshold
+            || input.GetPadButton(PadButton.DPadRight),
+        HoldControl.Throttle => input.GetKey(Key.Up) || input.GetKey(Key.W) || input.PadRightTrigger > TriggerThreshold,
+        HoldControl.Back => input.GetKey(Key.Down) || input.GetKey(Key.S) || input.PadLeftTrigger > TriggerThreshold,
+        HoldControl.Brake => input.GetKey(Key.Space) || input.GetPadButton(PadButton.B),
+        HoldControl.Boost => input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetPadButton(PadButton.X),
+        _ => false,
+    };
+
+    static void Nothing() { }
+
+    static bool IsShown(SceneObject? panel) => panel.Exists() && panel!.ActiveInHierarchy;
+}
