@@ -24,6 +24,20 @@ namespace ThrottleTown.Platform.Physics
         public Quaternion PendingRotation { get; private set; }
         public void MovePosition(Vector3 p) { PendingPosition = p; Transform.Position = p; }
         public void MoveRotation(Quaternion q) { PendingRotation = q; Transform.Rotation = q; }
+        // Used by the bike's drive step.
+        public Quaternion Rotation => Transform.Rotation;
+        public Vector3 CenterOfMass { get; set; }
+        public float AngularDrag { get; set; }
+        public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
+    }
+
+    public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+
+    public struct WheelHit
+    {
+        public Vector3 Point;
+        public float SidewaysSlip;
+        public Collider Collider;
     }
 
     public struct JointSpring
@@ -45,6 +59,11 @@ namespace ThrottleTown.Platform.Physics
         public WheelFrictionCurve ForwardFriction { get; set; } = new() { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1 };
         public WheelFrictionCurve SidewaysFriction { get; set; } = new() { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1 };
         public float MotorTorque { get; set; }
+        // Used by the bike's drive step.
+        public float BrakeTorque;
+        public float SteerAngle;
+        public float Rpm => 0f;
+        public bool GetGroundHit(out WheelHit hit) { hit = default; return false; }
     }
 
     public struct RaycastHit
@@ -132,6 +151,9 @@ namespace ThrottleTown.Platform.Audio
         public float Pitch { get; set; } = 1f;
         public float SpatialBlend { get; set; }
         public void Play() { }
+        // Used by the bike's drive step.
+        public bool IsPlaying => false;
+        public void Stop() { }
     }
 
     public sealed class AudioListener : Component;
