@@ -45,7 +45,7 @@ public sealed partial class BikeControl
         float roll = Transform.LocalRotation.EulerAngles().Z;
         deltaRotation1 = Rot.Euler(-Wheelie, 0f, MotorRotation + flipRotate - roll);
         deltaRotation2 = Rot.Euler(0f, 0f, flipRotate - roll);
-        if (myRigidbody.Exists()) myRigidbody!.MoveRotation(Transform.Rotation * deltaRotation2);
+        if (myRigidbody.Exists()) myRigidbody!.MoveRotation(myRigidbody.Rotation * deltaRotation2);
         if (s.MainBody.Exists()) s.MainBody!.Transform.LocalRotation = deltaRotation1;
     }
 

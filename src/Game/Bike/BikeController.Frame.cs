@@ -17,7 +17,7 @@ public sealed partial class BikeController
         BikeDrive.PoseHandlebar(s.bikeSteer, SteerRotation, wheels[0].collider.SteerAngle);
         if (crash || !body.Exists()) return;
         float roll = Transform.LocalRotation.EulerAngles().Z;
-        body!.MoveRotation(Transform.Rotation * Rot.Euler(0f, 0f, MotorRotation - roll));
+        body!.MoveRotation(body.Rotation * Rot.Euler(0f, 0f, MotorRotation - roll));
     }
 
     /// <summary>One gear up; refused within the hold-off and in top gear.</summary>
