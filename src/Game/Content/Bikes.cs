@@ -137,7 +137,7 @@ public static class Bikes
         s.bikerMan = rider;
         s.cameraSwitchView =
         [
-            root.AddChild("CameraChase", new Vector3(0f, 2.1f, -4.6f)),
+            root.AddChild("CameraChase", new Vector3(0f, 1.9f, -3.9f)),
             root.AddChild("CameraFar", new Vector3(0f, 3.4f, -8f)),
             root.AddChild("CameraHelmet", new Vector3(0f, deck + 0.95f, -0.05f)),
         ];

@@ -80,6 +80,7 @@ public static class RideHud
         fuel.MaxValue = FuelCapacity;
         fuel.Value = FuelCapacity;
         fuel.Interactable = false;
+        fuel.DisabledColor = Color.White;   // a read-out, not a greyed-out control
         fuel.ShowHandle = false;
         fuel.FillColor = UiKit.Fuel;
         fuel.BackgroundColor = new Color(1f, 1f, 1f, 0.15f);
@@ -111,8 +112,8 @@ public static class RideHud
         SceneObject set = UiKit.Group(root, name);
         if (steerButtons)
         {
-            Hold(set, screens, HoldControl.Left, "<", UiKit.Control, UiKit.BottomLeft, new Vector2(30f, -30f), new Vector2(150f, 150f), 72f, "LEFT");
-            Hold(set, screens, HoldControl.Right, ">", UiKit.Control, UiKit.BottomLeft, new Vector2(200f, -30f), new Vector2(150f, 150f), 72f, "RIGHT");
+            Hold(set, screens, HoldControl.Left, "<", UiKit.Control, UiKit.BottomLeft, new Vector2(30f, -30f), new Vector2(150f, 150f), 72f);
+            Hold(set, screens, HoldControl.Right, ">", UiKit.Control, UiKit.BottomLeft, new Vector2(200f, -30f), new Vector2(150f, 150f), 72f);
         }
         else
         {
@@ -178,6 +179,7 @@ public static class RideHud
         screens.PauseRefuel = UiKit.Button(card, "RefuelButton", "REFUEL", UiKit.Fuel, UiKit.Top, new Vector2(-97f, 212f), new Vector2(186f, 70f), 26f,
             "+150 s");
         screens.PauseMenu = UiKit.Button(card, "MenuButton", "MENU", UiKit.Neutral, UiKit.Top, new Vector2(97f, 212f), new Vector2(186f, 70f), 26f);
+        UiKit.Label(card, "Hint", "Your distance is saved. Esc resumes.", 18f, UiKit.Muted, UiKit.Top, new Vector2(0f, 300f), new Vector2(500f, 28f));
         p.resumeButton = screens.PauseResume.SceneObject;
         p.refuelButton = screens.PauseRefuel.SceneObject;
         p.menuButton = screens.PauseMenu.SceneObject;
@@ -220,7 +222,7 @@ public static class RideHud
         UiKit.Label(root, "Fuel", "You have 150 seconds of fuel. Ride as far as you can!", 26f, UiKit.Fuel, UiKit.Middle, new Vector2(0f, 40f),
             new Vector2(1000f, 40f), bold: true);
         UiKit.Label(root, "Keys", "Arrows or WASD ride  ·  Space brakes  ·  Shift boosts  ·  C camera  ·  Esc pause", 20f, UiKit.Muted,
-            UiKit.Bottom, new Vector2(0f, -40f), new Vector2(1100f, 30f));
+            UiKit.Middle, new Vector2(0f, 84f), new Vector2(1100f, 30f));
         root.SetActive(false);
         screens.TapToStartPanel = root;
     }

@@ -93,7 +93,7 @@ public static class UiKit
         float captionY = subtitle == null ? 0f : -fontSize * 0.35f;
         Label(holder, "Caption", caption, fontSize, Ink, Middle, new Vector2(0f, captionY), size, bold: true);
         if (subtitle != null)
-            Label(holder, "Subtitle", subtitle, fontSize * 0.55f, new Color(1f, 1f, 1f, 0.8f), Middle, new Vector2(0f, fontSize * 0.6f), size);
+            Label(holder, "Subtitle", subtitle, fontSize * 0.6f, new Color(1f, 1f, 1f, 0.92f), Middle, new Vector2(0f, fontSize * 0.6f), size);
         return button;
     }
 }

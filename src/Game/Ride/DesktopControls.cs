@@ -34,7 +34,7 @@ public sealed class DesktopControls : Behaviour
 {
     const float StickThreshold = 0.5f, TriggerThreshold = 0.3f;
     /// <summary>How much darker a button looks while a key holds it.</summary>
-    const float HeldShade = 0.7f;
+    const float HeldShade = 0.55f;
 
     public GameManager? gm;
     public CanvasController? canvasController;
