@@ -1,4 +1,5 @@
 using ThrottleTown.Platform.Core;
+using ThrottleTown.Platform.Desktop;
 
 namespace ThrottleTown.App;
 
@@ -8,8 +9,12 @@ internal static class WindowedHost
     /// <summary>Returns an exit code when the window could not run the game.</summary>
     public static int? Run(Engine engine, CommandLine options, out FrameStatistics stats)
     {
-        stats = new FrameStatistics();
-        engine.Log.Error("This build has no window backend; run with --headless.");
-        return 3;
+        int code = DesktopHost.Run(engine, new DesktopOptions
+        {
+            Scene = options.Scene,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        }, out stats);
+        return code == 0 ? null : code;
     }
 }

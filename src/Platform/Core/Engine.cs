@@ -52,6 +52,11 @@ public sealed class Engine : IDisposable
     public bool InFrame { get; private set; }
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Rises whenever an object changes parent (lets systems re-resolve ownership lazily).</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Number of exceptions thrown by components and caught by the loop.</summary>
     public int ComponentErrors { get; private set; }
 

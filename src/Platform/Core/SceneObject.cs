@@ -89,7 +89,11 @@ public sealed class SceneObject
         RecomputeActive();
     }
 
-    internal void ParentChanged() => RecomputeActive();
+    internal void ParentChanged()
+    {
+        Engine.HierarchyChanged();
+        RecomputeActive();
+    }
 
     internal void RecomputeActive()
     {

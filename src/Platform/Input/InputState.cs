@@ -20,7 +20,8 @@ public struct Pointer
 
 /// <summary>
 /// This frame's input: keys (went down, held, released), the "Horizontal" and "Vertical" axes with smoothing,
-/// the "Jump" button, pointers, one gamepad and the device acceleration vector.
+/// the "Jump" button, pointers (the mouse is pointer 0 while a button is down; touches have their own ids), one
+/// gamepad and the device acceleration vector.
 /// </summary>
 public sealed class InputState
 {
@@ -40,13 +41,22 @@ public sealed class InputState
     int frame;
 
     // Raw device state written by sources.
-    public Vector2 PadLeftStick;
+    /// <summary>Stick deflections, −1..1, with y up.</summary>
+    public Vector2 PadLeftStick, PadRightStick;
+    /// <summary>Trigger pressure, 0..1.</summary>
     public float PadLeftTrigger, PadRightTrigger;
     public bool PadConnected;
     /// <summary>An analogue axis value set by a script or device, combined with keys and stick.</summary>
     public float ExternalHorizontal, ExternalVertical;
     /// <summary>Device acceleration in g, as a phone held in landscape reports it: (0, 0, -1) lying flat.</summary>
     public Vector3 Acceleration = new(0, 0, -1);
+    /// <summary>
+    /// The desktop stand-in for the accelerometer: when set, <see cref="Acceleration"/> is derived each frame from
+    /// the smoothed "Horizontal" axis (A/D, arrows, gamepad stick), as a device tilted up to
+    /// <see cref="StandInTiltDegrees"/> to the side. Off, the vector stays as a script or test wrote it.
+    /// </summary>
+    public bool AccelerationFromControls;
+    public const float StandInTiltDegrees = 25f;
     public Vector2 MouseScroll;
     public bool WindowFocused = true;
 
@@ -79,14 +89,24 @@ public sealed class InputState
     public float GetAxis(string name) => name switch
     {
         "Horizontal" => Combine(horizontal, PadLeftStick.X, ExternalHorizontal),
-        "Vertical" => Combine(vertical, PadLeftStick.Y, ExternalVertical),
+        "Vertical" => Combine(vertical, PadVertical, ExternalVertical),
         _ => 0f,
     };
+
+    /// <summary>The gamepad's vertical input: the left stick, or the right trigger minus the left one if stronger.</summary>
+    float PadVertical
+    {
+        get
+        {
+            float triggers = PadRightTrigger - PadLeftTrigger;
+            return MathF.Abs(triggers) > MathF.Abs(PadLeftStick.Y) ? triggers : PadLeftStick.Y;
+        }
+    }
 
     public float GetAxisRaw(string name) => name switch
     {
         "Horizontal" => Combine(KeyAxis(Key.Right, Key.D, Key.Left, Key.A), PadLeftStick.X, ExternalHorizontal),
-        "Vertical" => Combine(KeyAxis(Key.Up, Key.W, Key.Down, Key.S), PadLeftStick.Y, ExternalVertical),
+        "Vertical" => Combine(KeyAxis(Key.Up, Key.W, Key.Down, Key.S), PadVertical, ExternalVertical),
         _ => 0f,
     };
 
@@ -115,8 +135,9 @@ public sealed class InputState
             if (pointers[i].Id != id) continue;
             pointers[i].Position = position;
             // A press and release inside one frame still shows as a press; the release follows next frame.
-            if (!(pointers[i].Phase == PointerPhase.Down && phase == PointerPhase.Up)) pointers[i].Phase = phase;
-            else pendingUp |= 1 << i;
+            // A move reported in the frame of the press keeps it a press.
+            if (pointers[i].Phase == PointerPhase.Down && phase == PointerPhase.Up) pendingUp |= 1 << i;
+            else if (!(pointers[i].Phase == PointerPhase.Down && phase == PointerPhase.Held)) pointers[i].Phase = phase;
             return;
         }
         if (PointerCount == MaxPointers || phase != PointerPhase.Down) return;   // a hover is not a touch
@@ -138,6 +159,23 @@ public sealed class InputState
         frame++;
         horizontal = Smooth(horizontal, KeyAxis(Key.Right, Key.D, Key.Left, Key.A), unscaledDelta);
         vertical = Smooth(vertical, KeyAxis(Key.Up, Key.W, Key.Down, Key.S), unscaledDelta);
+        if (AccelerationFromControls) Acceleration = TiltStandIn(GetAxis("Horizontal"));
+    }
+
+    /// <summary>The acceleration a device lying flat reports when tilted sideways by the fraction of the stand-in's range.</summary>
+    public static Vector3 TiltStandIn(float horizontal)
+    {
+        float radians = Math.Clamp(horizontal, -1f, 1f) * StandInTiltDegrees * (MathF.PI / 180f);
+        return new Vector3(MathF.Sin(radians), 0f, -MathF.Cos(radians));
+    }
+
+    /// <summary>Lets go of every key, button and trigger (the window lost focus, so their releases will not arrive).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(held);
+        Array.Clear(padHeld);
+        PadLeftStick = PadRightStick = Vector2.Zero;
+        PadLeftTrigger = PadRightTrigger = 0f;
     }
 
     void AgePointers()

@@ -9,7 +9,10 @@ namespace ThrottleTown.Platform.Input;
 /// &lt;frame&gt; key &lt;Name&gt; down|up
 /// &lt;frame&gt; pointer &lt;x&gt; &lt;y&gt; down|move|up      (window pixels from the top left)
 /// &lt;frame&gt; axis Horizontal|Vertical &lt;value&gt;
-/// &lt;frame&gt; tilt &lt;x&gt; &lt;y&gt; &lt;z&gt;
+/// &lt;frame&gt; tilt &lt;x&gt; &lt;y&gt; &lt;z&gt;                 (device acceleration in g)
+/// &lt;frame&gt; pad &lt;Button&gt; down|up                (A, B, X, Y, LeftBumper, Start, DPadUp...)
+/// &lt;frame&gt; stick left|right &lt;x&gt; &lt;y&gt;           (−1..1, y up)
+/// &lt;frame&gt; trigger left|right &lt;value&gt;           (0..1)
 /// &lt;frame&gt; quit
 /// </code>
 /// </summary>
@@ -20,6 +23,9 @@ public sealed class ScriptedInput : IInputSource
     sealed record PointerEvent(int Frame, Vector2 Position, PointerPhase Phase) : Event(Frame);
     sealed record AxisEvent(int Frame, bool Horizontal, float Value) : Event(Frame);
     sealed record TiltEvent(int Frame, Vector3 Acceleration) : Event(Frame);
+    sealed record PadButtonEvent(int Frame, PadButton Button, bool Down) : Event(Frame);
+    sealed record StickEvent(int Frame, bool Left, Vector2 Value) : Event(Frame);
+    sealed record TriggerEvent(int Frame, bool Left, float Value) : Event(Frame);
     sealed record QuitEvent(int Frame) : Event(Frame);
 
     readonly List<Event> events;
@@ -86,6 +92,17 @@ public sealed class ScriptedInput : IInputSource
             case "tilt":
                 if (f.Length != 5) throw new FormatException("expected: <frame> tilt <x> <y> <z>");
                 return new TiltEvent(frame, new Vector3(Num(f[2]), Num(f[3]), Num(f[4])));
+            case "pad":
+                if (f.Length != 4 || !Enum.TryParse(f[2], ignoreCase: false, out PadButton button))
+                    throw new FormatException("expected: <frame> pad <Button> down|up");
+                return new PadButtonEvent(frame, button, Phase(f[3], "down", "up"));
+            case "stick":
+                if (f.Length != 5) throw new FormatException("expected: <frame> stick left|right <x> <y>");
+                return new StickEvent(frame, Phase(f[2], "left", "right"),
+                    Vector2.Clamp(new Vector2(Num(f[3]), Num(f[4])), -Vector2.One, Vector2.One));
+            case "trigger":
+                if (f.Length != 4) throw new FormatException("expected: <frame> trigger left|right <value>");
+                return new TriggerEvent(frame, Phase(f[2], "left", "right"), Math.Clamp(Num(f[3]), 0f, 1f));
             case "quit":
                 return new QuitEvent(frame);
             default:
@@ -117,7 +134,24 @@ public sealed class ScriptedInput : IInputSource
                     if (a.Horizontal) input.ExternalHorizontal = a.Value;
                     else input.ExternalVertical = a.Value;
                     break;
-                case TiltEvent t: input.Acceleration = t.Acceleration; break;
+                case TiltEvent t:
+                    input.AccelerationFromControls = false;     // a scripted tilt replaces the stand-in
+                    input.Acceleration = t.Acceleration;
+                    break;
+                case PadButtonEvent b:
+                    input.PadConnected = true;
+                    input.SetPadButton(b.Button, b.Down);
+                    break;
+                case StickEvent st:
+                    input.PadConnected = true;
+                    if (st.Left) input.PadLeftStick = st.Value;
+                    else input.PadRightStick = st.Value;
+                    break;
+                case TriggerEvent tr:
+                    input.PadConnected = true;
+                    if (tr.Left) input.PadLeftTrigger = tr.Value;
+                    else input.PadRightTrigger = tr.Value;
+                    break;
                 case QuitEvent: QuitReached?.Invoke(); break;
             }
         }

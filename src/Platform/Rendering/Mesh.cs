@@ -26,6 +26,34 @@ public sealed class Mesh
     public int VertexCount => Vertices.Length;
     public int TriangleCount => Triangles.Length / 3;
 
+    int[] subMeshStarts = [];
+
+    /// <summary>Ranges of <see cref="Triangles"/> drawn with their own material (one range by default).</summary>
+    public int SubMeshCount => subMeshStarts.Length == 0 ? 1 : subMeshStarts.Length;
+
+    /// <summary>First index and index count of a sub-mesh.</summary>
+    public (int start, int count) GetSubMesh(int index)
+    {
+        if (subMeshStarts.Length == 0) return (0, Triangles.Length);
+        int start = subMeshStarts[index];
+        int end = index + 1 < subMeshStarts.Length ? subMeshStarts[index + 1] : Triangles.Length;
+        return (start, end - start);
+    }
+
+    /// <summary>Splits the triangles into sub-meshes starting at these index offsets (0 first, rising, multiples of 3).</summary>
+    public void SetSubMeshes(params int[] firstIndices)
+    {
+        for (int i = 0; i < firstIndices.Length; i++)
+        {
+            int f = firstIndices[i];
+            bool ordered = i == 0 ? f == 0 : f >= firstIndices[i - 1];
+            if (!ordered || f % 3 != 0 || f > Triangles.Length)
+                throw new ArgumentException($"sub-mesh start {f} must rise from 0 in steps of whole triangles", nameof(firstIndices));
+        }
+        subMeshStarts = (int[])firstIndices.Clone();
+        Version++;
+    }
+
     /// <summary>Replaces the geometry; optional arrays may be null (or must match the vertex count).</summary>
     public void Set(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null,
         Color[]? colors = null, Vector4[]? tangents = null)
@@ -43,6 +71,7 @@ public sealed class Mesh
         Uv = uv ?? [];
         Colors = colors ?? [];
         Tangents = tangents ?? [];
+        subMeshStarts = [];
         if (normals == null) RecalculateNormals();
         RecalculateBounds();
         Version++;
@@ -55,7 +84,7 @@ public sealed class Mesh
 
     public void Clear()
     {
-        Vertices = []; Normals = []; Tangents = []; Colors = []; Uv = []; Triangles = [];
+        Vertices = []; Normals = []; Tangents = []; Colors = []; Uv = []; Triangles = []; subMeshStarts = [];
         BoundsCenter = BoundsExtents = Vector3.Zero;
         Version++;
     }

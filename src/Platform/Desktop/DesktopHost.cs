@@ -1,0 +1,120 @@
+using Raylib_cs;
+using ThrottleTown.Platform.Core;
+using ThrottleTown.Platform.Rendering;
+
+namespace ThrottleTown.Platform.Desktop;
+
+/// <summary>What the desktop run was asked for on the command line.</summary>
+public sealed record DesktopOptions
+{
+    public int Scene { get; init; }
+    /// <summary>Quit after this many frames (null: when the window closes or the game quits).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save a PNG of the last frame here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames run for a screenshot when no frame count is given (long enough for the scene to settle).</summary>
+    public const int ScreenshotFrames = 120;
+}
+
+/// <summary>
+/// Runs the game in a desktop window. Per frame: the window's events go into the engine (size, focus, full
+/// screen), drawing begins, the engine runs its frame (the renderer draws the world in its Render hook, the
+/// UI in the Gui hook), and the frame is presented, after a screenshot if one is due.
+/// Exit codes: 0 ok, 2 the screenshot could not be written, 3 no display.
+/// </summary>
+public static class DesktopHost
+{
+    public static int Run(Engine engine, DesktopOptions options, out FrameStatistics stats)
+    {
+        stats = new FrameStatistics();
+        using GameWindow? window = GameWindow.Open(engine);
+        if (window == null) return 3;
+        using DesktopModules modules = RegisterDesktopModules(engine);
+        engine.Scenes.Load(options.Scene);
+
+        int? frames = options.Frames ?? (options.ScreenshotPath != null ? DesktopOptions.ScreenshotFrames : null);
+        var drawCalls = new List<int>(4096);
+        int exit = 0;
+        while (!window.CloseRequested && !engine.QuitRequested && (frames == null || stats.Frames < frames))
+        {
+            if (window.Minimised)
+            {
+                window.WaitWhileMinimised();
+                continue;
+            }
+            stats.BeginFrame();
+            float dt = window.BeginFrame();
+            Raylib.BeginDrawing();
+            engine.Frame(dt);
+            if (options.ScreenshotPath != null && stats.Frames + 1 == frames && !SaveScreenshot(options.ScreenshotPath, engine.Log))
+                exit = 2;
+            Raylib.EndDrawing();
+            stats.EndFrame();
+            drawCalls.Add(modules.Rendering.Counters.DrawCalls);
+        }
+        LogSummary(engine, stats, modules.Rendering, drawCalls);
+        return exit;
+    }
+
+    /// <summary>
+    /// The desktop backends, plugged into the engine before the first scene loads. Registration point for the
+    /// other desktop pieces, in this order, ahead of the renderer:
+    /// <c>engine.Input.AddSource(new RaylibInputSource())</c> (keyboard, mouse, touch, gamepad),
+    /// the audio backend <c>RaylibAudioBackend</c> (opened here, closed in <see cref="DesktopModules.Dispose"/>),
+    /// and, after the renderer, the UI system drawing through <c>RaylibUiPainter</c> in the Gui hook.
+    /// </summary>
+    public static DesktopModules RegisterDesktopModules(Engine engine)
+    {
+        var renderer = new RaylibRenderer(engine.Log);
+        RenderingSystem rendering = engine.AddSystem(new RenderingSystem(renderer));
+        return new DesktopModules(renderer, rendering);
+    }
+
+    /// <summary>Writes the frame drawn so far (3D and GUI) as a PNG; false with the reason logged if it cannot.</summary>
+    static bool SaveScreenshot(string path, Log log)
+    {
+        string full = Path.GetFullPath(path);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot not saved to {full}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();            // batched 2D is not on screen until flushed
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) log.Info($"Screenshot saved to {full}");
+        else log.Error($"Screenshot not saved to {full}: the image could not be written there.");
+        return ok;
+    }
+
+    static void LogSummary(Engine engine, FrameStatistics stats, RenderingSystem rendering, List<int> drawCalls)
+    {
+        if (stats.Frames == 0) return;
+        drawCalls.Sort();
+        RenderCounters last = rendering.Counters;
+        engine.Log.Info(
+            $"Rendering: {stats.Frames} frames at {engine.Screen.Width}x{engine.Screen.Height}, quality {engine.Screen.QualityLevel}, " +
+            $"median {stats.MedianMs:F2} ms per frame, median {drawCalls[drawCalls.Count / 2]} draw calls; last frame " +
+            $"{last.Triangles} triangles, {last.TextureBinds} texture binds, {last.VisibleRenderers} visible renderers, " +
+            $"{last.StaticBatches} static batches, {last.Particles} particles, {last.PixelLights} pixel lights");
+    }
+}
+
+/// <summary>The desktop backends of one run; releases their GPU and device resources while the window still exists.</summary>
+public sealed class DesktopModules : IDisposable
+{
+    readonly RaylibRenderer renderer;
+
+    internal DesktopModules(RaylibRenderer renderer, RenderingSystem rendering)
+    {
+        this.renderer = renderer;
+        Rendering = rendering;
+    }
+
+    public RenderingSystem Rendering { get; }
+
+    public void Dispose() => renderer.Dispose();
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using ThrottleTown.Platform.Core;
+
+namespace ThrottleTown.Platform.Desktop;
+
+/// <summary>
+/// The desktop window: opens it (resizable, vsync, a frame cap), follows its size, focus and minimised state into
+/// the engine, toggles full screen on F11 or when the game sets <see cref="Screen.FullScreen"/>, and measures frame time.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const string Title = "Throttle Town";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>Smallest size the window can be dragged to; the engine still copes with less.</summary>
+    public const int MinimumWidth = 320, MinimumHeight = 180;
+    /// <summary>Settings key of the frame-rate cap in frames per second (0: no cap beyond vsync).</summary>
+    public const string FrameCapKey = "FrameCap";
+    public const int DefaultFrameCap = 60;
+
+    static Log? raylibLog;
+
+    readonly Engine engine;
+    readonly Stopwatch clock = new();
+    bool borderless;
+    bool open;
+
+    GameWindow(Engine engine) => this.engine = engine;
+
+    /// <summary>Opens the window, or returns null with the reason logged when there is no display to open it on.</summary>
+    public static GameWindow? Open(Engine engine, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        if (!DisplayProbe.CanOpenDisplay(out string reason))
+        {
+            engine.Log.Error($"No display to open the game window on: {reason}. Start the game from a desktop session, " +
+                             "under an X server (for example xvfb-run), or run it with --headless.");
+            return null;
+        }
+        raylibLog = engine.Log;
+        unsafe { Raylib.SetTraceLogCallback(&OnRaylibLog); }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("The game window could not be created: the display offers no OpenGL 3.3 context.");
+            return null;
+        }
+        var window = new GameWindow(engine) { open = true };
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);        // Escape belongs to the game (pause, back)
+        window.ApplyFrameCap();
+        window.clock.Start();
+        return window;
+    }
+
+    /// <summary>The player closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool Minimised => Raylib.IsWindowMinimized();
+
+    /// <summary>Applies the stored frame cap (call again after the setting changes).</summary>
+    public void ApplyFrameCap() => Raylib.SetTargetFPS(Math.Max(0, engine.Prefs.GetInt(FrameCapKey, DefaultFrameCap)));
+
+    /// <summary>
+    /// Keeps events flowing while minimised without running the game, so its time stands still; the clock restarts
+    /// so the first frame after restoring does not see the whole pause as frame time.
+    /// </summary>
+    public void WaitWhileMinimised()
+    {
+        engine.Input.WindowFocused = false;
+        Raylib.PollInputEvents();
+        Thread.Sleep(50);
+        clock.Restart();
+    }
+
+    /// <summary>Takes the window's events into the engine; returns the real time since the previous frame, in seconds.</summary>
+    public float BeginFrame()
+    {
+        float dt = (float)clock.Elapsed.TotalSeconds;
+        clock.Restart();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.Screen.FullScreen = !engine.Screen.FullScreen;
+        if (engine.Screen.FullScreen != borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            borderless = !borderless;
+        }
+        engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Input.WindowFocused = Raylib.IsWindowFocused();
+        return dt;
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+        raylibLog = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        Log? log = raylibLog;
+        if (log == null || level < (int)TraceLogLevel.Warning) return;
+        log.Warning("Graphics: " + Logging.GetLogMessage((nint)text, (nint)args));
+    }
+}

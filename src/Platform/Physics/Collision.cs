@@ -1,0 +1,31 @@
+using System.Numerics;
+using ThrottleTown.Platform.Core;
+
+namespace ThrottleTown.Platform.Physics;
+
+/// <summary>One point of a new contact, in world space.</summary>
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation, Collider ThisCollider, Collider OtherCollider);
+
+/// <summary>
+/// What a collision-entered callback receives: the other collider, its object and body, the velocity of the other
+/// side relative to this one at first touch (before the contact was resolved), and the contact points.
+/// </summary>
+public sealed class Collision
+{
+    public Collider Collider { get; init; } = null!;
+    public SceneObject SceneObject => Collider.SceneObject;
+    public Transform Transform => Collider.Transform;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    /// <summary>Velocity of the other collider's point minus this one's, at the moment the contact began.</summary>
+    public Vector3 RelativeVelocity { get; init; }
+
+    public ContactPoint[] Contacts { get; init; } = [];
+    public Vector3[] ContactPoints { get; init; } = [];
+
+    /// <summary>
+    /// Estimated impulse of the impact (reduced mass times the approaching speed along the normal); the solver's exact
+    /// impulse is not known when the callback is prepared.
+    /// </summary>
+    public Vector3 Impulse { get; init; }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace ThrottleTown.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Offset of the retry ray when the first one slips through a shared mesh edge (m).</summary>
+    static readonly Vector3 EdgeRetryOffset = new(0.7e-3f, 0.3e-3f, 1e-3f);
+
+    readonly DynamicTree.RayCastFilterPre rayFilter;
+    readonly List<IDynamicTreeProxy> candidates = new();
+    int queryMask;
+    bool queryTriggers;
+    Rigidbody? queryExcluded;
+
+    /// <summary>
+    /// The nearest collider along a ray within <paramref name="maxDistance"/>, on a layer in the mask. Triggers are
+    /// never hit. A ray that starts inside a collider hits it at distance 0 with a zero normal.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask)
+    {
+        hit = default;
+        if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
+        SyncStructure();
+        if (!CastNearest(origin, direction, maxDistance, layerMask, null, out float distance, out Vector3 normal, out Collider? collider))
+            return false;
+        hit = new RaycastHit { Point = origin + direction * distance, Normal = normal, Distance = distance, Collider = collider! };
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Every collider along a ray (one hit per collider, the nearest), sorted by distance, into a caller list.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask)
+    {
+        results.Clear();
+        if (!PrepareRay(origin, ref direction, ref maxDistance)) return 0;
+        SyncStructure();
+        candidates.Clear();
+        JVector o = origin, d = direction;
+        world.DynamicTree.Query(candidates, o, d);
+        foreach (IDynamicTreeProxy proxy in candidates)
+        {
+            Collider? c = ShapeOwner.Of(proxy);
+            if (c == null || c.IsTrigger || !Layers.Contains(layerMask, c.SceneObject.Layer) || proxy is not IRayCastable castable) continue;
+            if (!castable.RayCast(o, d, out JVector normal, out float lambda) || lambda > maxDistance) continue;
+            int existing = IndexOf(results, c);
+            if (existing >= 0 && results[existing].Distance <= lambda) continue;
+            var hit = new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = c };
+            if (existing >= 0) results[existing] = hit;
+            else results.Add(hit);
+        }
+        candidates.Clear();
+        SortByDistance(results);
+        return results.Count;
+    }
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(origin, direction, list, maxDistance, layerMask);
+        return list.ToArray();
+    }
+
+    /// <summary>Every collider touching a sphere (triggers included), on a layer in the mask, into a caller list.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.All)
+    {
+        results.Clear();
+        if (!PoseMath.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        SyncStructure();
+        candidates.Clear();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        world.DynamicTree.Query(candidates, box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
+        JVector c0 = center;
+        JQuaternion identity = JQuaternion.Identity;
+        foreach (IDynamicTreeProxy proxy in candidates)
+        {
+            Collider? c = ShapeOwner.Of(proxy);
+            if (c == null || !Layers.Contains(layerMask, c.SceneObject.Layer) || proxy is not RigidBodyShape shape || results.Contains(c)) continue;
+            var body = shape.RigidBody;
+            JQuaternion orientation = body.Orientation;
+            JVector position = body.Position;
+            if (NarrowPhase.Overlap(sphere, shape, identity, orientation, c0, position)) results.Add(c);
+        }
+        candidates.Clear();
+        return results.Count;
+    }
+
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.All)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, list, layerMask);
+        return list.ToArray();
+    }
+
+    /// <summary>The wheels' ground probe: every layer, no triggers, not the wheel's own body.</summary>
+    internal bool CastExcluding(Vector3 origin, Vector3 direction, float length, Rigidbody excluded, out float distance, out Vector3 normal,
+        out Collider? collider) =>
+        Cast(origin, direction, length, Layers.All, excluded, out distance, out normal, out collider);
+
+    bool CastNearest(Vector3 origin, Vector3 direction, float maxDistance, int mask, Rigidbody? excluded, out float distance,
+        out Vector3 normal, out Collider? collider)
+    {
+        if (Cast(origin, direction, maxDistance, mask, excluded, out distance, out normal, out collider)) return true;
+        // A ray exactly along an edge shared by two mesh triangles misses both; try once more a hair to the side.
+        return Cast(origin + EdgeRetryOffset, direction, maxDistance, mask, excluded, out distance, out normal, out collider);
+    }
+
+    bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int mask, Rigidbody? excluded, out float distance,
+        out Vector3 normal, out Collider? collider)
+    {
+        queryMask = mask;
+        queryTriggers = false;
+        queryExcluded = excluded;
+        float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        bool hit = world.DynamicTree.RayCast(origin, direction, limit, rayFilter, null, out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
+        queryExcluded = null;
+        distance = lambda;
+        normal = n;
+        collider = hit ? ShapeOwner.Of(proxy) : null;
+        return hit && collider != null;
+    }
+
+    bool AcceptsRayProxy(IDynamicTreeProxy proxy)
+    {
+        Collider? c = ShapeOwner.Of(proxy);
+        return c != null && (queryTriggers || !c.IsTrigger) && Layers.Contains(queryMask, c.SceneObject.Layer) &&
+               (queryExcluded == null || c.attached != queryExcluded);
+    }
+
+    static bool PrepareRay(Vector3 origin, ref Vector3 direction, ref float maxDistance)
+    {
+        if (!PoseMath.IsFinite(origin) || !PoseMath.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        float length = direction.Length();
+        if (length < 1e-12f) return false;
+        direction /= length;
+        return true;
+    }
+
+    static int IndexOf(List<RaycastHit> hits, Collider c)
+    {
+        for (int i = 0; i < hits.Count; i++) if (hits[i].Collider == c) return i;
+        return -1;
+    }
+
+    static void SortByDistance(List<RaycastHit> hits)
+    {
+        for (int i = 1; i < hits.Count; i++)
+        {
+            RaycastHit h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > h.Distance) { hits[j + 1] = hits[j]; j--; }
+            hits[j + 1] = h;
+        }
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using ThrottleTown.Platform.Core;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace ThrottleTown.Platform.Physics;
+
+/// <summary>
+/// The physics world of an engine: rigid bodies, colliders, wheel colliders and triggers over a Jitter2 world.
+/// Each fixed step it syncs poses from the transforms, solves the wheels, steps the world, writes the bodies'
+/// transforms and then delivers collision and trigger callbacks. Single-threaded and deterministic by default, so
+/// the same inputs reproduce the same ride bit for bit across launches.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem, IDisposable
+{
+    /// <summary>Smallest collider extent (m); smaller or zero sizes are raised to it.</summary>
+    internal const float MinimumExtent = 1e-3f;
+
+    readonly World world;
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<WheelCollider> wheelColliders = new();
+    readonly ContactTracker contacts;
+    bool hierarchyDirty = true;
+    int seenHierarchyVersion = -1;
+    int nextColliderId = 1;
+    bool multithreaded;
+
+    public PhysicsWorld()
+    {
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        contacts = new ContactTracker(this);
+        world.NarrowPhaseFilter = contacts;
+        world.BroadPhaseFilter = contacts;
+        rayFilter = AcceptsRayProxy;
+    }
+
+    internal World World => world;
+
+    /// <summary>Number of completed physics steps.</summary>
+    public long StepCount { get; private set; }
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set { if (PoseMath.IsFinite(value)) world.Gravity = value; }
+    }
+
+    /// <summary>
+    /// Step on several threads (faster with many bodies). Off by default: the single-threaded deterministic solve
+    /// reproduces a ride exactly.
+    /// </summary>
+    public bool Multithreaded
+    {
+        get => multithreaded;
+        set
+        {
+            multithreaded = value;
+            contacts.Threaded = value;
+        }
+    }
+
+    /// <summary>The solver mode that gives identical results across launches (slightly slower). On by default.</summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Contact solver iterations (velocity, relaxation).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => world.SolverIterations;
+        set => world.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+    }
+
+    /// <summary>Whether bodies on layers a and b collide (all pairs do by default). Takes effect for new pairs.</summary>
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        contacts.SetLayerCollision(layerA, layerB, collide);
+    }
+
+    public bool GetLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return contacts.LayersCollide(layerA, layerB);
+    }
+
+    static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layer must be 0..31");
+    }
+
+    /// <summary>Bodies in the simulation (rigid bodies and static collider bodies), for diagnostics.</summary>
+    public int SimulatedBodyCount => world.RigidBodies.Count - 1;      // without the world's built-in static body
+
+    // ---- the step ----
+
+    public override void FixedStep(float dt)
+    {
+        SyncStructure();
+        SyncStaticColliders();
+        for (int i = 0; i < bodies.Count; i++) PreStep(bodies[i], dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            if (rb.wheels.Count == 0) continue;
+            rb.vehicle ??= new VehicleSolver();
+            rb.vehicle.Step(this, rb, dt);
+        }
+        world.Step(dt, multithreaded);
+        StepCount++;
+        for (int i = 0; i < bodies.Count; i++) PostStep(bodies[i]);
+        contacts.Deliver(StepCount);
+    }
+
+    /// <summary>Shows interpolating bodies between their last two simulated poses for this frame's drawing.</summary>
+    public override void AfterUpdates()
+    {
+        float fixedDt = Engine.Time.FixedDeltaTime;
+        float alpha = Math.Clamp((float)(Engine.Time.Owed / fixedDt), 0f, 1f);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            if (!rb.Interpolate || rb.Transform.Version != rb.writtenVersion) continue;    // game code moved it: keep that
+            if (rb.previousPosition == rb.currentPosition && rb.previousRotation == rb.currentRotation) continue;
+            rb.Transform.SetPositionAndRotation(Vector3.Lerp(rb.previousPosition, rb.currentPosition, alpha),
+                Quaternion.Slerp(rb.previousRotation, rb.currentRotation, alpha));
+            rb.writtenVersion = rb.Transform.Version;
+        }
+    }
+
+    public override void Shutdown() => Dispose();
+
+    public void Dispose() => world.Dispose();
+
+    // ---- registration ----
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.world == this) return;
+        JRigidBody b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.Damping = (0f, 0f);
+        Transform t = rb.Transform;
+        Vector3 position = t.Position;
+        Quaternion rotation = t.Rotation;
+        b.Orientation = rotation;
+        b.Position = position;
+        rb.world = this;
+        rb.body = b;
+        rb.appliedCenterOfMass = Vector3.Zero;
+        rb.massDirty = rb.settingsDirty = true;
+        rb.appliedStep = 0f;
+        rb.previousPosition = rb.currentPosition = position;
+        rb.previousRotation = rb.currentRotation = rotation;
+        rb.writtenVersion = t.Version;
+        CaptureLockReferences(rb, rotation);
+        ApplySettings(rb, Engine.Time.FixedDeltaTime);
+        if (!rb.IsKinematic)
+        {
+            b.Velocity = rb.InitialVelocity;
+            b.AngularVelocity = rb.InitialAngularVelocity;
+        }
+        bodies.Add(rb);
+        hierarchyDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.world != this || rb.body == null) return;
+        rb.KeepVelocities(rb.body.Velocity, rb.body.AngularVelocity);
+        for (int i = rb.colliders.Count - 1; i >= 0; i--) DetachShapes(rb.colliders[i]);
+        rb.colliders.Clear();
+        foreach (WheelCollider wc in rb.wheels) { wc.attached = null; wc.grounded = false; }
+        rb.wheels.Clear();
+        world.Remove(rb.body);
+        bodies.Remove(rb);
+        rb.body = null;
+        rb.world = null;
+        hierarchyDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.world == this) return;
+        c.world = this;
+        c.id = nextColliderId++;
+        c.attached = null;
+        c.geometryDirty = true;
+        colliders.Add(c);
+        hierarchyDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        DetachShapes(c);
+        contacts.Forget(c);
+        colliders.Remove(c);
+        c.world = null;
+    }
+
+    internal void Register(WheelCollider wc)
+    {
+        if (wc.world == this) return;
+        wc.world = this;
+        wc.attached = null;
+        wheelColliders.Add(wc);
+        hierarchyDirty = true;
+    }
+
+    internal void Unregister(WheelCollider wc)
+    {
+        if (wc.world != this) return;
+        wc.attached?.wheels.Remove(wc);
+        wc.attached = null;
+        wheelColliders.Remove(wc);
+        wc.world = null;
+    }
+
+    internal void MarkHierarchyDirty() => hierarchyDirty = true;
+
+    // ---- structure: which body owns which collider ----
+
+    /// <summary>Re-resolves owners after a hierarchy change and builds new or changed colliders.</summary>
+    internal void SyncStructure()
+    {
+        if (Engine != null && Engine.HierarchyVersion != seenHierarchyVersion)
+        {
+            seenHierarchyVersion = Engine.HierarchyVersion;
+            hierarchyDirty = true;
+        }
+        if (!hierarchyDirty) return;
+        hierarchyDirty = false;
+        foreach (Collider c in colliders)
+        {
+            Rigidbody? owner = c.CanAttach ? FindOwner(c.Transform) : null;
+            if (owner != c.attached || c.geometryDirty || (c.shapes.Count == 0 && c.staticBody == null)) Rebuild(c, owner);
+        }
+        foreach (WheelCollider wc in wheelColliders)
+        {
+            Rigidbody? owner = FindOwner(wc.Transform);
+            if (owner == wc.attached) continue;
+            wc.attached?.wheels.Remove(wc);
+            wc.attached = owner;
+            owner?.wheels.Add(wc);
+        }
+    }
+
+    Rigidbody? FindOwner(Transform start)
+    {
+        for (Transform? t = start; t != null; t = t.Parent)
+        {
+            Rigidbody? rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.world == this) return rb;
+        }
+        return null;
+    }
+
+    void Rebuild(Collider c, Rigidbody? owner)
+    {
+        DetachShapes(c);
+        c.attached = owner;
+        c.geometryDirty = false;
+        if (owner == null) BuildStatic(c);
+        else BuildAttached(c, owner);
+    }
+
+    void BuildStatic(Collider c)
+    {
+        Transform t = c.Transform;
+        Vector3 scale = t.LossyScale;
+        c.CreateStaticShapes(scale, c.shapes);
+        JRigidBody b = c.staticBody ?? world.CreateRigidBody();
+        c.staticBody = b;
+        b.Tag = c;
+        foreach (RigidBodyShape s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
+        b.Orientation = t.Rotation;
+        b.Position = t.Position;
+        b.MotionType = MotionType.Static;
+        c.builtScale = scale;
+        c.seenVersion = t.Version;
+    }
+
+    void BuildAttached(Collider c, Rigidbody rb)
+    {
+        if (!PoseMath.TryRelativePose(c.Transform, rb.Transform, out Vector3 p, out Quaternion r, out Vector3 scale)) return;
+        RigidBodyShape inner = c.CreateConvex(scale, out Vector3 center, out Quaternion rotation);
+        Vector3 basePosition = p + Vector3.Transform(center, r);
+        var shape = new ColliderShape(c, inner, basePosition - rb.appliedCenterOfMass, r * rotation) { BasePosition = basePosition };
+        c.localCenter = center;
+        c.localRotation = rotation;
+        c.relativePosition = p;
+        c.relativeRotation = r;
+        c.builtScale = scale;
+        c.shapes.Add(shape);
+        rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb.colliders.Add(c);
+        rb.MarkMassDirty();
+    }
+
+    void DetachShapes(Collider c)
+    {
+        if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        else if (c.attached?.body != null)
+        {
+            foreach (RigidBodyShape s in c.shapes) c.attached.body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.attached.colliders.Remove(c);
+            c.attached.MarkMassDirty();
+        }
+        c.shapes.Clear();
+        c.attached = null;
+    }
+
+    /// <summary>Static colliders follow their transforms; changed geometry is rebuilt.</summary>
+    void SyncStaticColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            bool meshChanged = c is MeshCollider m && m.MeshChanged;
+            if (c.geometryDirty || meshChanged)
+            {
+                Rebuild(c, c.attached);
+                continue;
+            }
+            if (c.attached != null || c.staticBody == null) continue;
+            Transform t = c.Transform;
+            if (t.Version == c.seenVersion) continue;
+            if (t.LossyScale != c.builtScale) Rebuild(c, null);
+            else
+            {
+                c.staticBody.Orientation = t.Rotation;
+                c.staticBody.Position = t.Position;
+                c.seenVersion = t.Version;
+            }
+        }
+    }
+
+    internal void WarnOnce(Rigidbody rb, string message)
+    {
+        if (rb.warnedNonFinite) return;
+        rb.warnedNonFinite = true;
+        Engine.Log.Warning($"Physics on '{rb.Name}': {message}.");
+    }
+}
+
+/// <summary>Access to the physics world of an engine.</summary>
+public static class PhysicsEngineExtensions
+{
+    /// <summary>The engine's physics world, added on first use.</summary>
+    public static PhysicsWorld Physics(this Engine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+}

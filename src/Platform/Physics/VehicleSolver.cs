@@ -1,0 +1,376 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using ThrottleTown.Platform.Core;
+
+namespace ThrottleTown.Platform.Physics;
+
+/// <summary>
+/// Solves the wheels of one rigid body before the world step: ray casts, an implicit spring-damper per wheel with a
+/// bump stop, and tyre friction with the brake, iterated over the wheels together. Works on a local copy of the
+/// body's velocities and writes them back once; see docs/physics.md for the formulas.
+/// </summary>
+internal sealed class VehicleSolver
+{
+    /// <summary>Largest tyre stiffness used (a stiffness divided by a grip divisor of 0 is infinite).</summary>
+    public const float MaxStiffness = 1000f;
+    /// <summary>Largest friction coefficient (curve value × stiffness) a tyre can reach.</summary>
+    public const float MaxFrictionCoefficient = 100f;
+    public const int FrictionIterations = 8;
+    /// <summary>Slip denominators never drop below this speed (m/s), so slip stays finite at rest.</summary>
+    public const float SlipFloor = 1f;
+    /// <summary>Below this rolling speed (m/s) the tyre holds with at least the curve's peak (static friction).</summary>
+    public const float StickSpeed = 0.5f;
+    /// <summary>Share of a bump-stop overshoot removed per sub-step.</summary>
+    public const float BumpStopBias = 0.2f;
+    /// <summary>Sub-steps keep ω·h of the stiffest suspension below this.</summary>
+    public const float MaxSpringPhasePerSubstep = 0.5f;
+    public const int MaxSubsteps = 8;
+    /// <summary>Offset of the retry ray when the first one slips through a shared mesh edge (m).</summary>
+    static readonly Vector3 EdgeNudge = new(1e-3f, 0f, 0.7e-3f);
+
+    struct Wheel
+    {
+        public bool Hit;
+        public Collider? Ground;
+        public Vector3 Contact, ForcePoint, Arm, Normal, Up, Forward, Side, TotalImpulse;
+        public float Compression, Load, LatLimit, LongLimit, AccLat, AccLong, AccBrake, BrakeLimit;
+        public float InvSide, InvForward, KLong, Inertia, BumpMass, ForwardSlip, SidewaysSlip;
+    }
+
+    Wheel[] wheels = new Wheel[4];
+    Vector3 v, w, com;
+    float invMass;
+    JSymmetricMatrix invInertia;
+
+    public void Step(PhysicsWorld physics, Rigidbody rb, float dt)
+    {
+        List<WheelCollider> list = rb.wheels;
+        RigidBody body = rb.body!;
+        if (list.Count == 0) return;
+        if (wheels.Length < list.Count) wheels = new Wheel[list.Count];
+
+        bool dynamic = body.MotionType == MotionType.Dynamic;
+        if (dynamic && !body.IsActive)
+        {
+            // A parked vehicle sleeps with its wheels; only a drive torque wakes it.
+            bool driven = false;
+            foreach (WheelCollider wc in list) driven |= wc.MotorTorque != 0f && float.IsFinite(wc.MotorTorque);
+            if (!driven) return;
+            body.SetActivationState(true);
+        }
+
+        ref RigidBodyData data = ref body.Data;
+        com = data.Position;
+        Quaternion q = data.Orientation;
+        Vector3 origin = com - Vector3.Transform(rb.appliedCenterOfMass, q);
+        invMass = dynamic ? 1f / body.Mass : 0f;
+        invInertia = data.InverseInertiaWorld;
+        v = data.Velocity;
+        w = data.AngularVelocity;
+
+        int grounded = Cast(physics, rb, list, origin, q);
+        if (!dynamic)
+        {
+            Publish(list, dt);
+            return;
+        }
+
+        float sprungMass = body.Mass / Math.Max(grounded, 1);
+        int substeps = SubstepCount(list, dt, sprungMass);
+        float h = dt / substeps;
+        PrepareBumpMasses(list.Count);
+
+        // Jitter adds gravity and queued forces at the start of its step; solve against that velocity, then take it out.
+        int jitterSubsteps = physics.World.SubstepCount;
+        Vector3 gravityDv = (Vector3)data.DeltaVelocity * jitterSubsteps, gravityDw = (Vector3)data.DeltaAngularVelocity * jitterSubsteps;
+        Vector3 startV = v, startW = w;
+
+        for (int s = 0; s < substeps; s++)
+        {
+            v += gravityDv / substeps;
+            w += gravityDw / substeps;
+            SpinAndSuspension(list, h, sprungMass);
+            SetUpFriction(list, h);
+            for (int it = 0; it < FrictionIterations; it++)
+            {
+                if ((it & 1) == 0) for (int i = 0; i < list.Count; i++) SolveFriction(list[i], ref wheels[i]);
+                else for (int i = list.Count - 1; i >= 0; i--) SolveFriction(list[i], ref wheels[i]);
+            }
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref Wheel wh = ref wheels[i];
+                if (!wh.Hit) continue;
+                wh.TotalImpulse += wh.Side * wh.AccLat + wh.Forward * wh.AccLong;
+                if (substeps > 1) wh.Compression -= Vector3.Dot(PointVelocity(wh.Contact), wh.Up) * h;
+            }
+        }
+        v -= gravityDv;
+        w -= gravityDw;
+
+        if (AllFinite(list))
+        {
+            data.Velocity = v;
+            data.AngularVelocity = w;
+            PushGround(rb);
+        }
+        else
+        {
+            v = startV;
+            w = startW;
+            foreach (WheelCollider wc in list) if (!float.IsFinite(wc.spin)) wc.spin = 0f;
+            physics.WarnOnce(rb, "wheel forces were not finite and were dropped for this step");
+        }
+        Publish(list, dt);
+    }
+
+    int Cast(PhysicsWorld physics, Rigidbody rb, List<WheelCollider> list, Vector3 origin, Quaternion q)
+    {
+        int grounded = 0;
+        Transform bodyTransform = rb.Transform;
+        for (int i = 0; i < list.Count; i++)
+        {
+            WheelCollider wc = list[i];
+            ref Wheel wh = ref wheels[i];
+            wh = default;
+            wh.Inertia = wc.SpinInertia;
+            if (!PoseMath.TryRelativePose(wc.Transform, bodyTransform, out Vector3 p, out Quaternion r, out Vector3 scale))
+            {
+                physics.MarkHierarchyDirty();
+                continue;
+            }
+            Vector3 mount = origin + Vector3.Transform(p + Vector3.Transform(scale * wc.Center, r), q);
+            Quaternion wheelRotation = q * r;
+            Vector3 up = Vector3.Normalize(Vector3.Transform(Vec.Up, wheelRotation));
+            wc.worldMount = mount;
+            wc.worldUp = up;
+            wc.worldRotation = wheelRotation;
+            wh.Up = up;
+            float radius = wc.SafeRadius, travel = wc.SafeTravel, length = travel + radius;
+            Vector3 down = -up;
+            bool hit = physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground);
+            if (!hit)
+                hit = physics.CastExcluding(mount + Vector3.Transform(EdgeNudge, wheelRotation), down, length, rb, out distance, out normal, out ground);
+            if (!hit) continue;
+            if (normal.LengthSquared() < 1e-12f) normal = up;   // the ray started inside the ground: full bump stop
+            wh.Hit = true;
+            wh.Ground = ground;
+            wh.Normal = Vector3.Normalize(normal);
+            wh.Compression = length - distance;
+            wh.Contact = mount + down * distance;
+            wh.ForcePoint = wh.Contact + up * (float.IsFinite(wc.ForceAppPointDistance) ? wc.ForceAppPointDistance : 0f);
+            wh.Arm = wh.ForcePoint - com;
+            Vector3 steered = Vector3.Transform(Vec.Forward, wheelRotation * Rot.AngleAxis(Finite(wc.SteerAngle), Vec.Up));
+            Vector3 forward = steered - Vector3.Dot(steered, wh.Normal) * wh.Normal;
+            if (forward.LengthSquared() < 1e-10f) forward = Vector3.Cross(wh.Normal, Vector3.Transform(Vec.Right, wheelRotation));
+            wh.Forward = Vector3.Normalize(forward);
+            wh.Side = Vector3.Normalize(Vector3.Cross(wh.Normal, wh.Forward));
+            grounded++;
+        }
+        return grounded;
+    }
+
+    static int SubstepCount(List<WheelCollider> list, float dt, float sprungMass)
+    {
+        float stiffest = 0f;
+        foreach (WheelCollider wc in list) stiffest = MathF.Max(stiffest, Finite(wc.SuspensionSpring.Spring));
+        float phase = dt * MathF.Sqrt(stiffest / MathF.Max(sprungMass, 1e-3f));
+        return Math.Clamp((int)MathF.Ceiling(phase / MaxSpringPhasePerSubstep), 1, MaxSubsteps);
+    }
+
+    /// <summary>
+    /// The bump stop acts like a rigid contact. Its effective mass per wheel is the inverse of the row sum of the
+    /// wheels' coupling, so stopping all wheels at once never overshoots.
+    /// </summary>
+    void PrepareBumpMasses(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref Wheel a = ref wheels[i];
+            if (!a.Hit) continue;
+            Vector3 ta = PoseMath.Mul(invInertia, Vector3.Cross(a.Arm, a.Up));
+            float sum = 0f;
+            for (int j = 0; j < count; j++)
+            {
+                ref Wheel b = ref wheels[j];
+                if (!b.Hit) continue;
+                sum += MathF.Abs(invMass * Vector3.Dot(a.Up, b.Up) + Vector3.Dot(ta, Vector3.Cross(b.Arm, b.Up)));
+            }
+            a.BumpMass = sum > 0f ? 1f / sum : 0f;
+        }
+    }
+
+    void SpinAndSuspension(List<WheelCollider> list, float h, float sprungMass)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            WheelCollider wc = list[i];
+            ref Wheel wh = ref wheels[i];
+            float inertia = wh.Inertia;
+            wc.spin += Finite(wc.MotorTorque) * h / inertia;
+            wh.BrakeLimit = MathF.Abs(Finite(wc.BrakeTorque)) * h;
+            wh.AccBrake = 0f;
+            wh.Load = 0f;
+            if (wh.Hit) continue;
+            float brakeSpin = wh.BrakeLimit / inertia;
+            wc.spin = MathF.Abs(wc.spin) <= brakeSpin ? 0f : wc.spin - MathF.Sign(wc.spin) * brakeSpin;
+        }
+        // All suspension impulses come from the same state (no wheel-order bias), then apply together.
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref Wheel wh = ref wheels[i];
+            if (!wh.Hit) continue;
+            JointSpring spring = list[i].SuspensionSpring;
+            float k = MathF.Max(Finite(spring.Spring), 0f), c = MathF.Max(Finite(spring.Damper), 0f);
+            float travel = list[i].SafeTravel;
+            float relaxed = Math.Clamp(Finite(spring.TargetPosition), 0f, 1f) * travel;
+            float x = wh.Compression, u = -Vector3.Dot(PointVelocity(wh.Contact), wh.Up);
+            // Implicit Euler on the sprung mass: exact static load for any k and c, stable for stiff springs.
+            float impulse = h * (k * (x - relaxed) + (c + h * k) * u) / (1f + h * c / sprungMass + h * h * k / sprungMass);
+            if (x + u * h > travel)
+            {
+                float allowedRate = x > travel ? -BumpStopBias * (x - travel) / h : (travel - x) / h;
+                impulse = MathF.Max(impulse, wh.BumpMass * (u - allowedRate));
+            }
+            wh.Load = MathF.Max(impulse, 0f) / h;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref Wheel wh = ref wheels[i];
+            if (wh.Load <= 0f) continue;
+            Vector3 j = wh.Up * (wh.Load * h);
+            Apply(j, wh.Arm);
+            wh.TotalImpulse += j;
+        }
+    }
+
+    void SetUpFriction(List<WheelCollider> list, float h)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            WheelCollider wc = list[i];
+            ref Wheel wh = ref wheels[i];
+            wh.AccLat = wh.AccLong = 0f;
+            if (!wh.Hit) continue;
+            Vector3 vp = PointVelocity(wh.Contact);
+            float vLong = Vector3.Dot(vp, wh.Forward), vLat = Vector3.Dot(vp, wh.Side);
+            float rim = wc.spin * wc.SafeRadius;
+            wh.ForwardSlip = (vLong - rim) / MathF.Max(MathF.Max(MathF.Abs(vLong), MathF.Abs(rim)), SlipFloor);
+            wh.SidewaysSlip = vLat / MathF.Max(MathF.Abs(vLong), SlipFloor);
+            // A slip curve gives almost no force near zero slip, so a parked vehicle would creep: below StickSpeed
+            // the limit is at least the curve's peak. The solve never pushes past zero slip, so this cannot overshoot.
+            float stick = 1f - Math.Clamp(MathF.Abs(vLong) / StickSpeed, 0f, 1f);
+            float loadH = wh.Load * h;
+            wh.LongLimit = Coefficient(wc.ForwardFriction, wh.ForwardSlip, stick) * loadH;
+            wh.LatLimit = Coefficient(wc.SidewaysFriction, wh.SidewaysSlip, stick) * loadH;
+            wh.InvSide = InverseEffectiveMass(wh.Arm, wh.Side);
+            wh.InvForward = InverseEffectiveMass(wh.Arm, wh.Forward);
+            float r = wc.SafeRadius;
+            wh.KLong = r * r / wh.Inertia + wh.InvForward;
+        }
+    }
+
+    /// <summary>
+    /// One projected Gauss-Seidel pass on one wheel: the lateral impulse drives the sideways slide toward zero; the
+    /// tyre force and the brake are solved together (first "wheel held, contact at rest"; if the brake cannot hold,
+    /// it saturates and the tyre matches wheel and ground; if the tyre cannot hold, it slides at its limit).
+    /// </summary>
+    void SolveFriction(WheelCollider wc, ref Wheel wh)
+    {
+        if (wh.Load <= 0f) return;
+        float r = wc.SafeRadius, inertia = wh.Inertia;
+        Vector3 vp = PointVelocity(wh.Contact);
+        float vLat = Vector3.Dot(vp, wh.Side);
+        float newLat = Math.Clamp(wh.AccLat - vLat / wh.InvSide, -wh.LatLimit, wh.LatLimit);
+        float dLat = newLat - wh.AccLat;
+        wh.AccLat = newLat;
+
+        float vLong = Vector3.Dot(vp, wh.Forward);
+        float dF = -vLong / wh.InvForward;
+        float newF = wh.AccLong + dF;
+        float newB = wh.AccBrake + dF * r - wc.spin * inertia;
+        if (MathF.Abs(newB) > wh.BrakeLimit)
+        {
+            newB = Math.Clamp(newB, -wh.BrakeLimit, wh.BrakeLimit);
+            float spinAfterBrake = wc.spin + (newB - wh.AccBrake) / inertia;
+            newF = Math.Clamp(wh.AccLong + (spinAfterBrake * r - vLong) / wh.KLong, -wh.LongLimit, wh.LongLimit);
+        }
+        else if (MathF.Abs(newF) > wh.LongLimit)
+        {
+            newF = Math.Clamp(newF, -wh.LongLimit, wh.LongLimit);
+            float spinAfterTyre = wc.spin - (newF - wh.AccLong) * r / inertia;
+            newB = Math.Clamp(wh.AccBrake - spinAfterTyre * inertia, -wh.BrakeLimit, wh.BrakeLimit);
+        }
+        float dLong = newF - wh.AccLong;
+        wh.AccLong = newF;
+        wc.spin += (newB - wh.AccBrake) / inertia;
+        wh.AccBrake = newB;
+        Apply(wh.Side * dLat + wh.Forward * dLong, wh.Arm);
+        wc.spin -= dLong * r / inertia;                  // the tyre's reaction on the wheel
+    }
+
+    static float Coefficient(in WheelFrictionCurve curve, float slip, float stick)
+    {
+        // NaN (0 / 0) means no grip; +infinity (a grip divisor of 0) means the documented maximum.
+        float stiffness = float.IsNaN(curve.Stiffness) ? 0f : Math.Clamp(curve.Stiffness, 0f, MaxStiffness);
+        float value = MathF.Max(curve.Evaluate(slip), stick * curve.Evaluate(curve.ExtremumSlip));
+        return MathF.Min(value * stiffness, MaxFrictionCoefficient);
+    }
+
+    bool AllFinite(List<WheelCollider> list)
+    {
+        if (!PoseMath.IsFinite(v) || !PoseMath.IsFinite(w)) return false;
+        foreach (WheelCollider wc in list) if (!float.IsFinite(wc.spin)) return false;
+        return true;
+    }
+
+    /// <summary>Gives the ground its share: a wheel on a dynamic body pushes that body back.</summary>
+    void PushGround(Rigidbody self)
+    {
+        List<WheelCollider> list = self.wheels;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref Wheel wh = ref wheels[i];
+            Rigidbody? other = wh.Ground?.AttachedRigidbody;
+            if (!wh.Hit || other == null || other == self || other.body == null || other.body.MotionType != MotionType.Dynamic) continue;
+            if (!PoseMath.IsFinite(wh.TotalImpulse)) continue;
+            other.body.ApplyImpulse(-wh.TotalImpulse, wh.Contact);
+        }
+    }
+
+    void Publish(List<WheelCollider> list, float dt)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            WheelCollider wc = list[i];
+            ref Wheel wh = ref wheels[i];
+            wc.grounded = wh.Hit;
+            wc.compression = wh.Hit ? MathF.Max(wh.Compression, 0f) : 0f;
+            wc.hit = wh.Hit
+                ? new WheelHit
+                {
+                    Point = wh.Contact, Normal = wh.Normal, ForwardDir = wh.Forward, SidewaysDir = wh.Side, Force = wh.Load,
+                    ForwardSlip = wh.ForwardSlip, SidewaysSlip = wh.SidewaysSlip, Collider = wh.Ground!,
+                }
+                : default;
+            float angle = wc.spinAngle + wc.spin * dt * (180f / MathF.PI);
+            wc.spinAngle = float.IsFinite(angle) ? angle - 360f * MathF.Floor(angle / 360f) : 0f;
+        }
+    }
+
+    Vector3 PointVelocity(Vector3 point) => v + Vector3.Cross(w, point - com);
+
+    void Apply(Vector3 impulse, Vector3 arm)
+    {
+        v += impulse * invMass;
+        w += PoseMath.Mul(invInertia, Vector3.Cross(arm, impulse));
+    }
+
+    float InverseEffectiveMass(Vector3 arm, Vector3 direction)
+    {
+        Vector3 rd = Vector3.Cross(arm, direction);
+        return MathF.Max(invMass + Vector3.Dot(rd, PoseMath.Mul(invInertia, rd)), 1e-9f);
+    }
+
+    static float Finite(float value) => float.IsFinite(value) ? value : 0f;
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using ThrottleTown.Platform.Core;
+
+namespace ThrottleTown.Platform.Rendering;
+
+public enum CameraClear
+{
+    /// <summary>Fill with <see cref="Camera.ClearColor"/> and clear depth.</summary>
+    SolidColor,
+    /// <summary>Draw over what earlier cameras left (an overlay camera).</summary>
+    Nothing,
+}
+
+/// <summary>
+/// A perspective view from its object's pose (looking along +z). Cameras draw in rising <see cref="Depth"/> order;
+/// the main camera is the enabled one whose object is tagged "MainCamera".
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    public Color ClearColor = new(0.62f, 0.74f, 0.86f);
+    public CameraClear Clear = CameraClear.SolidColor;
+    public float Depth;
+
+    internal int sceneIndex = -1;
+
+    /// <summary>The enabled camera on an object tagged "MainCamera" (null when there is none).</summary>
+    public static Camera? Main(Engine engine) => RenderScene.Of(engine).MainCamera();
+
+    /// <summary>Width over height of the engine's screen.</summary>
+    public float Aspect => (float)Engine.Screen.Width / Engine.Screen.Height;
+
+    protected internal override void OnEnable() => RenderScene.Of(Engine).Add(this);
+
+    protected internal override void OnDisable() => RenderScene.Of(Engine).Remove(this);
+
+    /// <summary>World to view (left-handed, +z ahead), ignoring the object's scale.</summary>
+    public Matrix4x4 ViewMatrix =>
+        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
+
+    /// <summary>Left-handed perspective with clip depth 0..1; the far plane may be pulled in (draw distance).</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect, float far) =>
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
+            Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, MathF.Max(NearClip, 1e-3f),
+            MathF.Max(far, MathF.Max(NearClip, 1e-3f) + 1e-2f));
+
+    /// <summary>Screen pixels from the top left, and the distance ahead of the camera in z (negative: behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(Aspect, FarClip));
+        float w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
+        Screen s = Engine.Screen;
+        return new Vector3((clip.X / w * 0.5f + 0.5f) * s.Width, (0.5f - clip.Y / w * 0.5f) * s.Height, clip.W);
+    }
+
+    /// <summary>The ray from the camera through a screen pixel (top-left origin): origin and unit direction.</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel)
+    {
+        Screen s = Engine.Screen;
+        float tanHalf = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float x = (pixel.X / s.Width * 2f - 1f) * tanHalf * Aspect;
+        float y = (1f - pixel.Y / s.Height * 2f) * tanHalf;
+        Vector3 dir = Vector3.Normalize(Vector3.Transform(new Vector3(x, y, 1f), Transform.Rotation));
+        return (Transform.Position, dir);
+    }
+}
+
+/// <summary>Look-ups that read like the engine's own API.</summary>
+public static class RenderingEngineExtensions
+{
+    public static Camera? MainCamera(this Engine engine) => Camera.Main(engine);
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace ThrottleTown.Platform.Rendering;
+
+/// <summary>
+/// How a surface is drawn: colour (alpha honoured), main texture, emission, lit or unlit. Shared by reference
+/// between renderers, so changing a material changes every renderer that uses it; copy it to change one only.
+/// </summary>
+public sealed class Material
+{
+    /// <summary>Opaque geometry draws in queues below this one; from here on it draws sorted back to front.</summary>
+    public const int TransparentQueue = 3000;
+
+    static int nextId;
+
+    Color color = Color.White;
+    Texture2D? mainTexture;
+    Vector2 textureScale = Vector2.One;
+    Color emission = Color.Black;
+    bool unlit, transparent;
+    int renderQueue = 2000;
+
+    public Material(string name = "material") { Name = name; Id = Interlocked.Increment(ref nextId); }
+
+    public Material(Color color, string name = "material") : this(name) => this.color = color;
+
+    /// <summary>A copy with its own identity (the texture stays shared).</summary>
+    public Material(Material other) : this(other.Name)
+    {
+        color = other.color; mainTexture = other.mainTexture; textureScale = other.textureScale;
+        emission = other.emission; unlit = other.unlit; transparent = other.transparent; renderQueue = other.renderQueue;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Stable per instance; the renderer sorts by it to keep state changes few.</summary>
+    public int Id { get; }
+
+    /// <summary>Rises on every change, so merged static geometry that baked this material can rebuild.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Multiplies the texture and vertex colours. An alpha below 1 draws the surface blended.</summary>
+    public Color Color { get => color; set => Set(ref color, value); }
+
+    public Texture2D? MainTexture { get => mainTexture; set => Set(ref mainTexture, value); }
+
+    /// <summary>Texture repeats across the mesh's uv range (tiling).</summary>
+    public Vector2 MainTextureScale { get => textureScale; set => Set(ref textureScale, value); }
+
+    /// <summary>Light the surface gives off itself, added after lighting (lamps, screens, brake lights).</summary>
+    public Color EmissionColor { get => emission; set => Set(ref emission, value); }
+
+    /// <summary>Ignores the sun, ambient and lights: the colour shows as it is (fog still applies).</summary>
+    public bool Unlit { get => unlit; set => Set(ref unlit, value); }
+
+    /// <summary>Always draws blended, even at full alpha (glass, particles of a texture with soft edges).</summary>
+    public bool Transparent { get => transparent; set => Set(ref transparent, value); }
+
+    /// <summary>Order of drawing: lower first. <see cref="TransparentQueue"/> and above are blended.</summary>
+    public int RenderQueue { get => renderQueue; set => Set(ref renderQueue, value); }
+
+    /// <summary>Drawn in the blended pass: flagged transparent, queued as transparent, or alpha below 1.</summary>
+    public bool IsTransparent => transparent || renderQueue >= TransparentQueue || color.A < 0.999f;
+
+    /// <summary>Plain lit opaque colour: static geometry can bake it into vertex colours and merge across materials.</summary>
+    internal bool IsBakeable => !IsTransparent && !unlit && mainTexture == null && emission.R + emission.G + emission.B <= 0f;
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
+    }
+
+    public override string ToString() => $"{Name} #{Id}";
+}

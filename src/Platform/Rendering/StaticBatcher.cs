@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace ThrottleTown.Platform.Rendering;
+
+/// <summary>One merged piece of static geometry: world-space vertices of many renderers sharing one material.</summary>
+public sealed class StaticBatch
+{
+    internal StaticBatch(Mesh mesh, Material material, bool castShadows)
+    {
+        Mesh = mesh;
+        Material = material;
+        CastShadows = castShadows;
+        Center = mesh.BoundsCenter;
+        Extents = mesh.BoundsExtents;
+    }
+
+    public Mesh Mesh { get; }
+    public Material Material { get; }
+    public bool CastShadows { get; }
+    public Vector3 Center { get; }
+    public Vector3 Extents { get; }
+}
+
+/// <summary>
+/// Merges static renderers per square ground chunk. Plain lit colours are baked into vertex colours, so a chunk of
+/// many differently coloured buildings becomes one draw call; textured, emissive and unlit materials get a batch
+/// each. A chunk rebuilds when a member joins, leaves, moves, or its mesh or materials change.
+/// </summary>
+internal sealed class StaticBatcher
+{
+    /// <summary>Merged meshes stay indexable with 16-bit indices.</summary>
+    public const int MaxBatchVertices = 65000;
+
+    /// <summary>A static renderer's place in a chunk and what it looked like when the chunk was built.</summary>
+    internal sealed class Membership
+    {
+        public readonly MeshRenderer Renderer;
+        public readonly Chunk Chunk;
+        public int TransformVersion, MeshVersion, MaterialSignature;
+        public Mesh? Mesh;
+        public bool CastShadows;
+
+        public Membership(MeshRenderer renderer, Chunk chunk) { Renderer = renderer; Chunk = chunk; }
+
+        public void Leave()
+        {
+            Chunk.Members.Remove(this);
+            Chunk.Owner.MarkDirty(Chunk);
+            Renderer.batch = null;
+        }
+    }
+
+    internal sealed class Chunk
+    {
+        public readonly StaticBatcher Owner;
+        public readonly long Key;
+        public readonly List<Membership> Members = new();
+        public readonly List<StaticBatch> Batches = new();
+        public bool Dirty;
+
+        public Chunk(StaticBatcher owner, long key) { Owner = owner; Key = key; }
+    }
+
+    readonly Dictionary<long, Chunk> chunks = new();
+    readonly List<Chunk> dirty = new();
+    readonly List<StaticBatch> batches = new();
+    readonly Dictionary<(int material, bool shadows), MeshBuilder> builders = new();
+    readonly Dictionary<(int material, bool shadows), Material> builderMaterials = new();
+
+    /// <summary>Lit white: the material of merged geometry whose colours were baked into its vertices.</summary>
+    public readonly Material BakedMaterial = new(Color.White, "static baked");
+
+    public IReadOnlyList<StaticBatch> Batches => batches;
+    public int ChunkCount => chunks.Count;
+
+    /// <summary>Whether a renderer can be merged now (static, has a mesh, nothing blended).</summary>
+    public static bool CanBatch(MeshRenderer r)
+    {
+        if (!r.Static || r.Mesh == null || r.Mesh.VertexCount == 0) return false;
+        foreach (Material m in r.Materials)
+            if (m != null && m.IsTransparent) return false;
+        return true;
+    }
+
+    /// <summary>Keeps a static renderer's chunk up to date; called each frame for every batchable renderer.</summary>
+    public void Track(MeshRenderer r, float chunkSize)
+    {
+        Vector3 p = r.Transform.Position;
+        long key = ChunkKey(p, chunkSize);
+        int signature = MaterialSignature(r);
+        Membership? m = r.batch;
+        if (m != null && m.Chunk.Key == key)
+        {
+            if (m.TransformVersion == r.Transform.Version && ReferenceEquals(m.Mesh, r.Mesh) && m.MeshVersion == r.Mesh!.Version &&
+                m.MaterialSignature == signature && m.CastShadows == r.CastShadows) return;
+        }
+        else
+        {
+            m?.Leave();
+            if (!chunks.TryGetValue(key, out Chunk? chunk)) chunks[key] = chunk = new Chunk(this, key);
+            m = new Membership(r, chunk);
+            chunk.Members.Add(m);
+            r.batch = m;
+        }
+        m.TransformVersion = r.Transform.Version;
+        m.Mesh = r.Mesh;
+        m.MeshVersion = r.Mesh!.Version;
+        m.MaterialSignature = signature;
+        m.CastShadows = r.CastShadows;
+        MarkDirty(m.Chunk);
+    }
+
+    void MarkDirty(Chunk c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        dirty.Add(c);
+    }
+
+    /// <summary>Rebuilds every chunk changed since the last call. Returns the number rebuilt.</summary>
+    public int RebuildDirty()
+    {
+        if (dirty.Count == 0) return 0;
+        int n = dirty.Count;
+        foreach (Chunk c in dirty)
+        {
+            Rebuild(c);
+            c.Dirty = false;
+            if (c.Members.Count == 0) chunks.Remove(c.Key);
+        }
+        dirty.Clear();
+        batches.Clear();
+        foreach (Chunk c in chunks.Values) batches.AddRange(c.Batches);
+        return n;
+    }
+
+    void Rebuild(Chunk chunk)
+    {
+        chunk.Batches.Clear();
+        foreach (MeshBuilder b in builders.Values) b.Clear();
+        builderMaterials.Clear();
+        foreach (Membership m in chunk.Members)
+        {
+            MeshRenderer r = m.Renderer;
+            Mesh mesh = r.Mesh!;
+            Matrix4x4 world = r.Transform.LocalToWorld;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                Material material = r.MaterialFor(s) ?? BakedMaterial;
+                bool baked = material.IsBakeable;
+                var key = (baked ? BakedMaterial.Id : material.Id, r.CastShadows);
+                if (!builders.TryGetValue(key, out MeshBuilder? b)) builders[key] = b = new MeshBuilder();
+                builderMaterials[key] = baked ? BakedMaterial : material;
+                if (b.VertexCount > 0 && b.VertexCount + mesh.VertexCount > MaxBatchVertices) Flush(chunk, b, builderMaterials[key], r.CastShadows);
+                (int start, int count) = mesh.GetSubMesh(s);
+                b.AddMesh(mesh, world, baked ? material.Color : Color.White, start, count);
+            }
+        }
+        foreach (var (key, b) in builders)
+            if (b.VertexCount > 0) Flush(chunk, b, builderMaterials[key], key.shadows);
+    }
+
+    static void Flush(Chunk chunk, MeshBuilder b, Material material, bool castShadows)
+    {
+        chunk.Batches.Add(new StaticBatch(b.ToMesh("static chunk"), material, castShadows));
+        b.Clear();
+    }
+
+    static long ChunkKey(Vector3 p, float size)
+    {
+        float s = MathF.Max(size, 1f);
+        long x = (long)MathF.Floor(p.X / s), z = (long)MathF.Floor(p.Z / s);
+        return (x << 32) ^ (z & 0xffffffffL);
+    }
+
+    static int MaterialSignature(MeshRenderer r)
+    {
+        int sig = 17;
+        foreach (Material m in r.Materials) sig = unchecked(sig * 31 + (m == null ? 0 : m.Id * 7919 + m.Version));
+        return sig;
+    }
+}

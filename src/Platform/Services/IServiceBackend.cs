@@ -1,0 +1,29 @@
+namespace ThrottleTown.Platform.Services;
+
+public enum InternetReachability { NotReachable, ViaCarrierDataNetwork, ViaLocalAreaNetwork }
+
+/// <summary>What a web server answered: the status code (0 when no answer came), the body, or an error text.</summary>
+public sealed record WebResponse(int StatusCode, byte[] Body, string? Error);
+
+/// <summary>Puts text on the system clipboard (the window backend provides it).</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
+/// <summary>The operating-system side of the services: links, clipboard, network. Called on the main thread.</summary>
+public interface IServiceBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>Hands an already checked link to the system; returns an error text, or null when it was handed over.</summary>
+    string? LaunchUrl(string url);
+
+    /// <summary>Returns an error text, or null when the text is on the clipboard.</summary>
+    string? SetClipboardText(string text);
+
+    InternetReachability Reachability { get; }
+
+    /// <summary>An HTTP GET; never throws: failures come back as a response with an error text.</summary>
+    Task<WebResponse> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel);
+}

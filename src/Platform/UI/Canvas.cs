@@ -1,0 +1,53 @@
+using System.Numerics;
+using ThrottleTown.Platform.Core;
+
+namespace ThrottleTown.Platform.UI;
+
+public enum CanvasScaleMode
+{
+    /// <summary>One canvas unit is one pixel.</summary>
+    ConstantPixelSize,
+    /// <summary>Canvas units scale with the window against the reference resolution.</summary>
+    ScaleWithScreen,
+}
+
+/// <summary>
+/// A screen-space surface for widgets: the widgets on this object's descendants are laid out against the whole
+/// window and drawn in hierarchy order (later on top). Canvases with a higher sort order draw above, and take
+/// pointer presses first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder;
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreen;
+    public Vector2 ReferenceResolution = new(1280f, 720f);
+    /// <summary>0 follows the width, 1 the height, between blends the two (logarithmically).</summary>
+    public float MatchWidthOrHeight = 0.5f;
+
+    /// <summary>Pixels per canvas unit, as of the last layout.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The canvas rectangle in canvas units (the window size divided by the scale factor).</summary>
+    public Rect CanvasRect { get; private set; }
+
+    internal int RegistrationOrder;
+
+    /// <summary>The scale factor for a window size.</summary>
+    public float ComputeScale(int screenWidth, int screenHeight)
+    {
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f)
+            return 1f;
+        float logW = MathF.Log2(screenWidth / ReferenceResolution.X), logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
+        float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, logW + (logH - logW) * match);
+    }
+
+    internal void Layout(int screenWidth, int screenHeight)
+    {
+        ScaleFactor = ComputeScale(screenWidth, screenHeight);
+        CanvasRect = new Rect(0f, 0f, screenWidth / ScaleFactor, screenHeight / ScaleFactor);
+    }
+
+    protected internal override void OnEnable() => UiSystem.Of(Engine)?.Register(this);
+    protected internal override void OnDisable() => UiSystem.Of(Engine)?.Unregister(this);
+}
