@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
+using ThrottleTown.Bench.RideFeel;
 
 // dotnet run -c Release --project bench/Bench -- --filter '*'      (BenchmarkDotNet suites)
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// dotnet run -c Release --project bench/Bench -- --ride-feel       (how the player bikes ride, headless)
+if (args.Contains("--ride-feel")) RideFeelReport.Run(Console.Out);
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 public partial class Program;
