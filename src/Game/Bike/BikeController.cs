@@ -178,18 +178,16 @@ public sealed partial class BikeController : Behaviour
     }
 
     /// <summary>
-    /// Builds one wheel's collider object and its run-time record; the collider's radius is fitted to the wheel mesh
-    /// by a temporary collider on the mesh. <paramref name="pos_y"/> is not used: the height is measured.
+    /// Builds one wheel's collider object and its run-time record; the collider's radius is fitted to the wheel
+    /// mesh. <paramref name="pos_y"/> is not used: the height is measured.
     /// </summary>
     public WheelComponent SetWheelComponent(SceneObject wheel, SceneObject axle, bool drive, float maxSteer, float pos_y)
     {
         SceneObject holder = BikeModel.CreateWheelColliderObject(Transform, wheel);
         float measuredHeight = holder.Transform.LocalPosition.Y;
-        WheelCollider fitted = wheel.AddComponent<WheelCollider>();
         WheelCollider collider = holder.AddComponent<WheelCollider>();
         holder.Transform.LocalScale = wheel.Transform.LocalScale;
-        collider.Radius = fitted.Radius;
-        Destroy(fitted);
+        if (BikeModel.FitWheelRadius(wheel) is float fitted) collider.Radius = fitted;
         return BikeModel.Record(wheel, axle, collider, drive, maxSteer, measuredHeight);
     }
 }

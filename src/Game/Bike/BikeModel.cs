@@ -88,6 +88,27 @@ public static class BikeModel
         return holder;
     }
 
+    /// <summary>
+    /// The radius of a wheel mesh in the wheel object's own units: the largest reach from the axle (the wheel's
+    /// x axis) over the bounds of every mesh drawn under it. Null when nothing is drawn there.
+    /// </summary>
+    public static float? FitWheelRadius(SceneObject wheel)
+    {
+        float? radius = null;
+        foreach (MeshRenderer renderer in wheel.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (renderer.Mesh is not Mesh mesh) continue;
+            Vector3 c = mesh.BoundsCenter, e = mesh.BoundsExtents;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) != 0 ? e.X : -e.X, (corner & 2) != 0 ? e.Y : -e.Y, (corner & 4) != 0 ? e.Z : -e.Z);
+                Vector3 p = wheel.Transform.InverseTransformPoint(renderer.Transform.TransformPoint(c + local));
+                radius = MathF.Max(radius ?? 0f, MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
+            }
+        }
+        return radius;
+    }
+
     /// <summary>The record of a built wheel; <paramref name="posY"/> is the collider object's local height right after it was placed.</summary>
     public static WheelComponent Record(SceneObject wheel, SceneObject axle, WheelCollider collider, bool drive, float maxSteer, float posY) =>
         new()

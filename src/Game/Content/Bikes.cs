@@ -113,6 +113,10 @@ public static class Bikes
         SceneObject wheelBack = BuildWheel(axleBack, "WheelBack", r, rubber, chrome, trim);
 
         Light brakeLight = BuildBrakeLight(mainBody, half, deck);
+        SceneObject hull = root.AddChild("BodyCollider", new Vector3(0f, deck - 0.05f, 0f));
+        hull.Tag = "PlayerBody";   // what water and the crash probe recognise as the player
+        BoxCollider hullBox = hull.AddComponent<BoxCollider>();
+        hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
         SceneObject rider = BuildRider(root, d, half, deck);
 
         bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };

@@ -191,7 +191,7 @@ public static class RideHud
 
     static void BuildOutOfFuelPanel(SceneObject canvas, RideScreens screens)
     {
-        (SceneObject root, SceneObject card, Text title) = Dialog(canvas, "OutOfFuelPanel", "OUT OF FUEL", new Vector2(580f, 440f));
+        (SceneObject root, SceneObject card, Text title) = Dialog(canvas, "OutOfFuelPanel", "OUT OF FUEL", new Vector2(580f, 390f));
         GameManager.OutOfFuelPanel p = screens.OutOfFuelPanel;
         p.outOfFuelPanelRoot = root;
         p.titleText = title;

@@ -1,4 +1,6 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Content;
+using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Game.Ride;
 
 namespace ThrottleTown.Game.Tests.Bike;
@@ -74,6 +76,22 @@ public class BikeSetUpTests
             collider.ForwardFriction.AsymptoteSlip, collider.ForwardFriction.Stiffness));
         Assert.Equal((0.2f, 0.75f, 0.5f), (collider.SidewaysFriction.ExtremumSlip, collider.SidewaysFriction.AsymptoteValue,
             collider.SidewaysFriction.AsymptoteSlip));
+    }
+
+    [Theory]
+    [InlineData(true, 0.32f)]
+    [InlineData(false, 0.25f)]
+    public void A_traffic_bike_fits_its_collider_radius_to_the_wheel_mesh_when_told(bool automatic, float radius)
+    {
+        Engine engine = NewEngine();
+        SceneObject template = TestBikes.Traffic(engine);
+        BikeController settings = template.GetComponent<BikeController>()!;
+        settings.bikeWheels.setting.AutomaticRadius = automatic;
+        foreach (SceneObject wheel in new[] { settings.bikeWheels.wheels.wheelFront!, settings.bikeWheels.wheels.wheelBack! })
+            Shapes.Part(wheel, "Tyre", Shapes.Cylinder, new Material(Color.Black), Vector3.Zero, new Vector3(0.12f, 0.64f, 0.64f));
+        BikeController bike = engine.Instantiate(template).GetComponent<BikeController>()!;
+        engine.Frame(1f / 60f);
+        Assert.All(bike.wheels, w => Assert.Equal(radius, w.collider.Radius, 4));
     }
 
     [Fact]

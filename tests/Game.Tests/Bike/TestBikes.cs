@@ -10,7 +10,7 @@ static class TestBikes
     {
         SceneObject t = engine.CreateTemplate("TestBike");
         t.Tag = "Player";
-        t.AddComponent<Rigidbody>();
+        t.AddComponent<Rigidbody>().IsKinematic = true;   // no ground here: the bike stays where it is put
         BikeControl bike = t.AddComponent<BikeControl>();
         (ConnectWheel parts, SceneObject steer) = Parts(t, wheelOffsetX);
         bike.bikeWheels.wheels = parts;
@@ -25,7 +25,7 @@ static class TestBikes
     {
         SceneObject t = engine.CreateTemplate("TrafficBike");
         t.Tag = "Vehicle";
-        t.AddComponent<Rigidbody>();
+        t.AddComponent<Rigidbody>().UseGravity = false;
         BikeController bike = t.AddComponent<BikeController>();
         (ConnectWheel parts, SceneObject steer) = Parts(t, wheelOffsetX);
         bike.bikeWheels.wheels = parts;
