@@ -53,7 +53,7 @@ public class FrameAndSoundTests
     {
         (DriveFixture f, BikeControl bike) = DriveFixture.Player();
         Quaternion tipped = Rot.Euler(0f, 30f, roll);
-        bike.Transform.Rotation = tipped;
+        bike.myRigidbody!.MoveRotation(tipped);
         f.Frame(DriveFixture.Step);
         Assert.Equal(flip, bike.flipRotate);
         float corrected = (tipped * bike.deltaRotation2).EulerAngles().Z;
