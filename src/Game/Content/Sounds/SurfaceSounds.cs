@@ -5,9 +5,7 @@ public enum Surface
 {
     /// <summary>Asphalt: tyre hum rolling, a squeal braking.</summary>
     Street,
-    /// <summary>Loose ground: gravel crunch rolling, a grinding skid braking.</summary>
-    Dirt,
-    /// <summary>Grass: a soft swish rolling, a tearing skid braking.</summary>
+    /// <summary>Grass: a soft swish with the odd stone rolling, a tearing skid braking.</summary>
     Grass,
 }
 
@@ -19,14 +17,12 @@ static class SurfaceSounds
     public static float[] Rolling(Surface surface) => surface switch
     {
         Surface.Street => Mix(0.9f, Synth.LoopedLowNoise(Length, 61, 260f), 0.25f, Synth.LoopedBandNoise(Length, 62, 900f, 1.2f), 0.35f),
-        Surface.Dirt => Gravel(Mix(0.7f, Synth.LoopedLowNoise(Length, 63, 180f), 0.2f, Synth.LoopedBandNoise(Length, 64, 1800f, 1f), 0.5f), 70, 65),
-        _ => Mix(0.5f, Synth.LoopedLowNoise(Length, 66, 150f), 0.6f, Synth.LoopedBandNoise(Length, 67, 3500f, 0.9f), 0.3f),
+        _ => Gravel(Mix(0.5f, Synth.LoopedLowNoise(Length, 66, 150f), 0.6f, Synth.LoopedBandNoise(Length, 67, 3500f, 0.9f), 0.3f), 30, 65),
     };
 
     public static float[] Braking(Surface surface) => surface switch
     {
         Surface.Street => Squeal(),
-        Surface.Dirt => Gravel(Mix(0.8f, Synth.LoopedBandNoise(Length, 71, 1100f, 0.9f), 0.8f, Synth.LoopedLowNoise(Length, 72, 200f), 0.6f), 260, 73),
         _ => Mix(0.6f, Synth.LoopedBandNoise(Length, 74, 2200f, 0.7f), 0.9f, Synth.LoopedLowNoise(Length, 75, 220f), 0.5f),
     };
 
