@@ -16,7 +16,7 @@ static class RideFeelReport
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         for (int design = 0; design < Bikes.Designs.Length; design++)
         {
-            output.WriteLine($"== {Bikes.Designs[design].Name}{(design == DefaultDesign ? " (default settings)" : "")}");
+            output.WriteLine($"== {Bikes.Designs[design].Name}{(design == 0 ? " (the bike of a fresh install)" : "")}");
             Acceleration(design, output);
             Braking(design, output);
             Circle(design, output);
@@ -25,9 +25,6 @@ static class RideFeelReport
             output.WriteLine();
         }
     }
-
-    /// <summary>The template whose settings are the bike model's defaults.</summary>
-    const int DefaultDesign = 1;
 
     static void Acceleration(int design, TextWriter o)
     {

@@ -27,7 +27,7 @@ public sealed partial class BikeControl
         if (!touching)
         {
             grounded = false;
-            if (Particle[i].Exists()) SetEmission(Particle[i]!.GetComponent<ParticleSystem>(), false);
+            if (Particle[i].Exists()) SetEmission(Particle[i]!.GetComponentInChildren<ParticleSystem>(), false);
             axleY = w.startPos.Y - travel;
             if (!wheels[FrontWheel].collider.GetGroundHit(out _) && !wheels[BackWheel].collider.GetGroundHit(out _))
             {
@@ -50,7 +50,7 @@ public sealed partial class BikeControl
     void SurfaceEffects(int i, WheelComponent w, in WheelHit hit, float dt)
     {
         SceneObject particle = BikeDrive.WheelParticle(Particle, i, bikeParticles.brakeParticleTemplate!, Transform, w);
-        ParticleSystem? ps = particle.GetComponent<ParticleSystem>();
+        ParticleSystem? ps = particle.GetComponentInChildren<ParticleSystem>();
         AudioSource src = particle.GetComponent<AudioSource>()!;
         float sideSlip = MathF.Abs(hit.SidewaysSlip);
         bool surface = false;

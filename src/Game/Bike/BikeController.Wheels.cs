@@ -35,7 +35,7 @@ public sealed partial class BikeController
             {
                 AudioSource? src = Particle[i]!.GetComponent<AudioSource>();
                 if (src.Exists()) src!.Volume = 0f;
-                ParticleSystem? ps = Particle[i]!.GetComponent<ParticleSystem>();
+                ParticleSystem? ps = Particle[i]!.GetComponentInChildren<ParticleSystem>();
                 if (ps.Exists()) ps!.EmissionEnabled = false;
             }
             grounded = false;
@@ -50,7 +50,7 @@ public sealed partial class BikeController
     void SurfaceEffects(int i, WheelComponent w, in WheelHit hit, float dt)
     {
         SceneObject particle = BikeDrive.WheelParticle(Particle, i, bikeParticles.brakeParticleTemplate!, Transform, w);
-        ParticleSystem? ps = particle.GetComponent<ParticleSystem>();
+        ParticleSystem? ps = particle.GetComponentInChildren<ParticleSystem>();
         AudioSource src = particle.GetComponent<AudioSource>()!;
         bool surface = false;
         foreach (HitGround h in bikeSetting.hitGround)

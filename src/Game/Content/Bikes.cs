@@ -54,7 +54,7 @@ public static class Bikes
             Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
             RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
             Mass = 195f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
-            Grip = 2f, WheelMass = 20f, BikePower = 40f, ShiftPower = 50f, BrakePower = 420f, Springs = 35000f, Dampers = 4000f,
+            Grip = 2f, WheelMass = 20f, BikePower = 40f, ShiftPower = 50f, BrakePower = 540f, Springs = 35000f, Dampers = 4000f,
             MaxSteerAngle = 30f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
         },
         new()
@@ -77,22 +77,24 @@ public static class Bikes
     }
 
     /// <summary>
-    /// Dust and tyre smoke thrown by a wheel; each surface gives it its colour. The object keeps whatever heading it
-    /// was made with, so it puffs all round and the puffs stay behind in the world as the bike rides on.
+    /// Dust and tyre smoke thrown up where a wheel meets the ground; each surface gives it its colour. The puffs live
+    /// in the world, so they stay behind as the bike rides on.
     /// </summary>
     static SceneObject WheelParticleTemplate(Engine engine)
     {
         SceneObject t = engine.CreateTemplate("WheelParticle");
-        ParticleSystem smoke = t.AddComponent<ParticleSystem>();
+        SceneObject puffs = t.AddChild("Puffs", new Vector3(0f, -0.22f, 0f));
+        puffs.Transform.LocalRotation = Rot.Euler(-90f, 0f, 0f);   // emits upward
+        ParticleSystem smoke = puffs.AddComponent<ParticleSystem>();
         smoke.EmissionEnabled = false;
         smoke.RateOverTime = 45f;
         smoke.StartColor = new Color(0.8f, 0.8f, 0.8f, 0.5f);
         smoke.StartSize = 0.3f;
         smoke.EndSizeScale = 4f;
-        smoke.StartSpeed = 0.9f;
+        smoke.StartSpeed = 1.1f;
         smoke.StartLifetime = 1.3f;
-        smoke.ConeAngle = 180f;
-        smoke.Gravity = -0.04f;
+        smoke.ConeAngle = 65f;
+        smoke.Gravity = -0.03f;
         smoke.MaxParticles = 160;
         return t;
     }
@@ -116,21 +118,26 @@ public static class Bikes
         var seat = new Material(new Color(0.1f, 0.09f, 0.09f), "seat");
 
         float r = d.WheelRadius, half = d.Wheelbase * 0.5f, deck = r + d.BodyHeight;
-        SceneObject mainBody = root.AddChild("MainBody");
-        BuildBody(mainBody, d, paint, trim, chrome, seat, half, deck);
-        SceneObject handlebar = BuildHandlebar(mainBody, d, trim, chrome, rubber, half, deck, r);
+        // The visible body pivots where the back tyre meets the road, so a wheelie lifts the front off the ground and
+        // a lean tips the bike about its tyres. It carries the wheels and the rider; the front wheel hangs in the fork
+        // and turns with the handlebar.
+        SceneObject mainBody = root.AddChild("MainBody", new Vector3(0f, 0f, -half));
+        SceneObject frame = mainBody.AddChild("Frame", new Vector3(0f, 0f, half));
+        BuildBody(frame, d, paint, trim, chrome, seat, half, deck);
+        SceneObject handlebar = BuildHandlebar(frame, d, trim, chrome, rubber, half, deck, r);
 
-        SceneObject axleFront = root.AddChild("AxleFront", new Vector3(0f, r, half));
-        SceneObject axleBack = root.AddChild("AxleBack", new Vector3(0f, r, -half));
+        SceneObject axleFront = handlebar.AddChild("AxleFront");
+        axleFront.Transform.Position = new Vector3(0f, r, half);
+        SceneObject axleBack = frame.AddChild("AxleBack", new Vector3(0f, r, -half));
         SceneObject wheelFront = BuildWheel(axleFront, "WheelFront", r, rubber, chrome, trim);
         SceneObject wheelBack = BuildWheel(axleBack, "WheelBack", r, rubber, chrome, trim);
 
-        Light brakeLight = BuildBrakeLight(mainBody, half, deck);
+        Light brakeLight = BuildBrakeLight(frame, half, deck);
         SceneObject hull = root.AddChild("BodyCollider", new Vector3(0f, deck - 0.05f, 0f));
         hull.Tag = "PlayerBody";   // what water and the crash probe recognise as the player
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
         hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
-        SceneObject rider = BuildRider(root, d, half, deck);
+        SceneObject rider = BuildRider(frame, d, half, deck);
 
         bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };
         bike.bikeWheels.setting.Radius = r;
@@ -139,8 +146,8 @@ public static class Bikes
         bike.bikeParticles = new BikeParticles
         {
             brakeParticleTemplate = wheelParticle,
-            shiftParticle1 = Flame(mainBody, "ExhaustFlameLeft", new Vector3(-0.16f, deck - 0.28f, -half - 0.25f)),
-            shiftParticle2 = Flame(mainBody, "ExhaustFlameRight", new Vector3(0.16f, deck - 0.28f, -half - 0.25f)),
+            shiftParticle1 = Flame(frame, "ExhaustFlameLeft", new Vector3(-0.16f, deck - 0.28f, -half - 0.25f)),
+            shiftParticle2 = Flame(frame, "ExhaustFlameRight", new Vector3(0.16f, deck - 0.28f, -half - 0.25f)),
         };
 
         BikeControl.BikeSetting s = bike.bikeSetting;
@@ -307,9 +314,10 @@ public static class Bikes
         flame.PlayOnAwake = true;
         flame.RateOverTime = 0f;   // the boost raises the rate while it burns
         flame.StartColor = new Color(0.35f, 0.6f, 1f, 0.9f);
-        flame.StartSize = 0.14f;
+        flame.StartSize = 0.24f;
+        flame.EndSizeScale = 0.4f;
         flame.StartSpeed = 3f;
-        flame.StartLifetime = 0.25f;
+        flame.StartLifetime = 0.3f;
         flame.ConeAngle = 8f;
         flame.Additive = true;
         return flame;
