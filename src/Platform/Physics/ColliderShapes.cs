@@ -36,5 +36,11 @@ internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
 
 internal static class ShapeOwner
 {
-    public static Collider? Of(object? proxy) => (proxy as IColliderShape)?.Owner;
+    // Exact type tests on the two sealed shape classes: much cheaper than an interface cast in ray filters.
+    public static Collider? Of(object? proxy) => proxy switch
+    {
+        MeshTriangleShape t => t.Owner,
+        ColliderShape c => c.Owner,
+        _ => null,
+    };
 }

@@ -147,13 +147,14 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
             SendTrigger(p.B, p.A);
             return;
         }
-        SendCollision(p.A, p.B, p.RelativeVelocity, p.Normal, p);
-        SendCollision(p.B, p.A, -p.RelativeVelocity, -p.Normal, p);
+        // The world's contact normal points from the first shape toward the second; each side gets it pointing at itself.
+        SendCollision(p.A, p.B, p.RelativeVelocity, -p.Normal, p);
+        SendCollision(p.B, p.A, -p.RelativeVelocity, p.Normal, p);
     }
 
     void SendCollision(Collider self, Collider other, Vector3 relativeVelocity, Vector3 normal, Pair p)
     {
-        float approach = MathF.Max(-Vector3.Dot(relativeVelocity, normal), 0f);
+        float approach = MathF.Max(Vector3.Dot(relativeVelocity, normal), 0f);      // the other side closing in
         float inverseMasses = InverseMass(self) + InverseMass(other);
         Vector3 impulse = inverseMasses > 0f ? normal * (approach / inverseMasses) : Vector3.Zero;
         var collision = new Collision

@@ -249,7 +249,17 @@ public sealed partial class PhysicsWorld
     void PostStep(Rigidbody rb)
     {
         JRigidBody b = rb.body!;
-        if (b.MotionType == MotionType.Dynamic && b.IsActive) ApplyRotationLocks(rb, b);
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            if (b.IsActive) ApplyRotationLocks(rb, b);
+            else
+            {
+                // A body that just fell asleep keeps the last impulses (wheel support) in its velocity; at rest means 0.
+                ref RigidBodyData d = ref b.Data;
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+            }
+        }
         if (rb.kinematicMoved)
         {
             b.Velocity = Vector3.Zero;
@@ -272,7 +282,7 @@ public sealed partial class PhysicsWorld
         rb.previousRotation = rb.currentRotation;
         rb.currentPosition = origin;
         rb.currentRotation = rotation;
-        if (rb.previousPosition == origin && rb.previousRotation == rotation && rb.Transform.Version == rb.writtenVersion) return;
+        if (!b.IsActive && rb.Transform.Version == rb.writtenVersion) return;     // asleep: nothing moved
         rb.Transform.SetPositionAndRotation(origin, rotation);
         rb.writtenVersion = rb.Transform.Version;
     }

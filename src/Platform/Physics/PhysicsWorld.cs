@@ -74,6 +74,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
+    /// <summary>Whether resting bodies may sleep (stop being simulated until something wakes them). On by default.</summary>
+    public bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set
+        {
+            world.AllowDeactivation = value;
+            if (!value) foreach (Rigidbody rb in bodies) rb.WakeUp();
+        }
+    }
+
     /// <summary>Contact solver iterations (velocity, relaxation).</summary>
     public (int Solver, int Relaxation) SolverIterations
     {
@@ -285,10 +296,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         JRigidBody b = c.staticBody ?? world.CreateRigidBody();
         c.staticBody = b;
         b.Tag = c;
-        foreach (RigidBodyShape s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
+        // Place the body before adding shapes: moving thousands of triangles after insertion degrades the tree.
         b.Orientation = t.Rotation;
         b.Position = t.Position;
         b.MotionType = MotionType.Static;
+        foreach (RigidBodyShape s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.builtScale = scale;
         c.seenVersion = t.Version;
     }

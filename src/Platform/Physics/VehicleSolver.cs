@@ -15,7 +15,7 @@ internal sealed class VehicleSolver
     /// <summary>Largest tyre stiffness used (a stiffness divided by a grip divisor of 0 is infinite).</summary>
     public const float MaxStiffness = 1000f;
     /// <summary>Largest friction coefficient (curve value × stiffness) a tyre can reach.</summary>
-    public const float MaxFrictionCoefficient = 100f;
+    public const float MaxFrictionCoefficient = 3f;
     public const int FrictionIterations = 8;
     /// <summary>Slip denominators never drop below this speed (m/s), so slip stays finite at rest.</summary>
     public const float SlipFloor = 1f;
@@ -23,6 +23,11 @@ internal sealed class VehicleSolver
     public const float StickSpeed = 0.5f;
     /// <summary>Share of a bump-stop overshoot removed per sub-step.</summary>
     public const float BumpStopBias = 0.2f;
+    public const int BumpStopIterations = 4;
+    /// <summary>Iterations stop early once no impulse changes by more than this (N·s)...</summary>
+    public const float ConvergedImpulse = 1e-5f;
+    /// <summary>...or by more than this share of the largest wheel load impulse.</summary>
+    public const float ConvergedShare = 1e-4f;
     /// <summary>Sub-steps keep ω·h of the stiffest suspension below this.</summary>
     public const float MaxSpringPhasePerSubstep = 0.5f;
     public const int MaxSubsteps = 8;
@@ -34,7 +39,7 @@ internal sealed class VehicleSolver
         public bool Hit;
         public Collider? Ground;
         public Vector3 Contact, ForcePoint, Arm, Normal, Up, Forward, Side, TotalImpulse;
-        public float Compression, Load, LatLimit, LongLimit, AccLat, AccLong, AccBrake, BrakeLimit;
+        public float Compression, Load, SpringImpulse, BumpImpulse, LatLimit, LongLimit, AccLat, AccLong, AccBrake, BrakeLimit;
         public float InvSide, InvForward, KLong, Inertia, BumpMass, ForwardSlip, SidewaysSlip;
     }
 
@@ -91,11 +96,13 @@ internal sealed class VehicleSolver
             v += gravityDv / substeps;
             w += gravityDw / substeps;
             SpinAndSuspension(list, h, sprungMass);
-            SetUpFriction(list, h);
+            float convergedImpulse = SetUpFriction(list, h);
             for (int it = 0; it < FrictionIterations; it++)
             {
-                if ((it & 1) == 0) for (int i = 0; i < list.Count; i++) SolveFriction(list[i], ref wheels[i]);
-                else for (int i = list.Count - 1; i >= 0; i--) SolveFriction(list[i], ref wheels[i]);
+                float largest = 0f;
+                if ((it & 1) == 0) for (int i = 0; i < list.Count; i++) largest = MathF.Max(largest, SolveFriction(list[i], ref wheels[i]));
+                else for (int i = list.Count - 1; i >= 0; i--) largest = MathF.Max(largest, SolveFriction(list[i], ref wheels[i]));
+                if (largest < convergedImpulse) break;
             }
             for (int i = 0; i < list.Count; i++)
             {
@@ -160,7 +167,8 @@ internal sealed class VehicleSolver
             wh.Contact = mount + down * distance;
             wh.ForcePoint = wh.Contact + up * (float.IsFinite(wc.ForceAppPointDistance) ? wc.ForceAppPointDistance : 0f);
             wh.Arm = wh.ForcePoint - com;
-            Vector3 steered = Vector3.Transform(Vec.Forward, wheelRotation * Rot.AngleAxis(Finite(wc.SteerAngle), Vec.Up));
+            float steer = Finite(wc.SteerAngle);
+            Vector3 steered = Vector3.Transform(Vec.Forward, steer == 0f ? wheelRotation : wheelRotation * Rot.AngleAxis(steer, Vec.Up));
             Vector3 forward = steered - Vector3.Dot(steered, wh.Normal) * wh.Normal;
             if (forward.LengthSquared() < 1e-10f) forward = Vector3.Cross(wh.Normal, Vector3.Transform(Vec.Right, wheelRotation));
             wh.Forward = Vector3.Normalize(forward);
@@ -179,24 +187,14 @@ internal sealed class VehicleSolver
     }
 
     /// <summary>
-    /// The bump stop acts like a rigid contact. Its effective mass per wheel is the inverse of the row sum of the
-    /// wheels' coupling, so stopping all wheels at once never overshoots.
+    /// Effective inverse mass of each wheel's suspension axis, for the bump stop, which acts like a rigid contact.
     /// </summary>
     void PrepareBumpMasses(int count)
     {
         for (int i = 0; i < count; i++)
         {
             ref Wheel a = ref wheels[i];
-            if (!a.Hit) continue;
-            Vector3 ta = PoseMath.Mul(invInertia, Vector3.Cross(a.Arm, a.Up));
-            float sum = 0f;
-            for (int j = 0; j < count; j++)
-            {
-                ref Wheel b = ref wheels[j];
-                if (!b.Hit) continue;
-                sum += MathF.Abs(invMass * Vector3.Dot(a.Up, b.Up) + Vector3.Dot(ta, Vector3.Cross(b.Arm, b.Up)));
-            }
-            a.BumpMass = sum > 0f ? 1f / sum : 0f;
+            if (a.Hit) a.BumpMass = 1f / InverseEffectiveMass(a.Arm, a.Up);
         }
     }
 
@@ -210,42 +208,63 @@ internal sealed class VehicleSolver
             wc.spin += Finite(wc.MotorTorque) * h / inertia;
             wh.BrakeLimit = MathF.Abs(Finite(wc.BrakeTorque)) * h;
             wh.AccBrake = 0f;
-            wh.Load = 0f;
+            wh.Load = wh.SpringImpulse = wh.BumpImpulse = 0f;
             if (wh.Hit) continue;
             float brakeSpin = wh.BrakeLimit / inertia;
             wc.spin = MathF.Abs(wc.spin) <= brakeSpin ? 0f : wc.spin - MathF.Sign(wc.spin) * brakeSpin;
         }
-        // All suspension impulses come from the same state (no wheel-order bias), then apply together.
+        // Springs: every impulse comes from the same state (no wheel-order bias), then all apply together.
         for (int i = 0; i < list.Count; i++)
         {
             ref Wheel wh = ref wheels[i];
             if (!wh.Hit) continue;
             JointSpring spring = list[i].SuspensionSpring;
             float k = MathF.Max(Finite(spring.Spring), 0f), c = MathF.Max(Finite(spring.Damper), 0f);
-            float travel = list[i].SafeTravel;
-            float relaxed = Math.Clamp(Finite(spring.TargetPosition), 0f, 1f) * travel;
-            float x = wh.Compression, u = -Vector3.Dot(PointVelocity(wh.Contact), wh.Up);
+            float relaxed = Math.Clamp(Finite(spring.TargetPosition), 0f, 1f) * list[i].SafeTravel;
+            float u = -Vector3.Dot(PointVelocity(wh.Contact), wh.Up);
             // Implicit Euler on the sprung mass: exact static load for any k and c, stable for stiff springs.
-            float impulse = h * (k * (x - relaxed) + (c + h * k) * u) / (1f + h * c / sprungMass + h * h * k / sprungMass);
-            if (x + u * h > travel)
-            {
-                float allowedRate = x > travel ? -BumpStopBias * (x - travel) / h : (travel - x) / h;
-                impulse = MathF.Max(impulse, wh.BumpMass * (u - allowedRate));
-            }
-            wh.Load = MathF.Max(impulse, 0f) / h;
+            float impulse = h * (k * (wh.Compression - relaxed) + (c + h * k) * u) / (1f + h * c / sprungMass + h * h * k / sprungMass);
+            wh.SpringImpulse = MathF.Max(impulse, 0f);
         }
         for (int i = 0; i < list.Count; i++)
         {
             ref Wheel wh = ref wheels[i];
-            if (wh.Load <= 0f) continue;
-            Vector3 j = wh.Up * (wh.Load * h);
-            Apply(j, wh.Arm);
-            wh.TotalImpulse += j;
+            if (wh.SpringImpulse > 0f) Apply(wh.Up * wh.SpringImpulse, wh.Arm);
+        }
+        // Bump stops: the wheel may not pass full compression within this step (an overshoot is pushed back by a
+        // share per step). Iterated over the wheels, each impulse accumulated and never pulling.
+        for (int it = 0; it < BumpStopIterations; it++)
+        {
+            bool engaged = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref Wheel wh = ref wheels[i];
+                if (!wh.Hit) continue;
+                float travel = list[i].SafeTravel, x = wh.Compression;
+                float u = -Vector3.Dot(PointVelocity(wh.Contact), wh.Up);
+                float allowedRate = x > travel ? -BumpStopBias * (x - travel) / h : (travel - x) / h;
+                float stop = MathF.Max(wh.BumpImpulse + wh.BumpMass * (u - allowedRate), 0f);
+                float delta = stop - wh.BumpImpulse;
+                if (MathF.Abs(delta) < ConvergedImpulse) continue;
+                engaged = true;
+                wh.BumpImpulse = stop;
+                Apply(wh.Up * delta, wh.Arm);
+            }
+            if (!engaged) break;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref Wheel wh = ref wheels[i];
+            float impulse = wh.SpringImpulse + wh.BumpImpulse;
+            wh.TotalImpulse += wh.Up * impulse;
+            wh.Load = impulse / h;
         }
     }
 
-    void SetUpFriction(List<WheelCollider> list, float h)
+    /// <summary>Friction limits from the slips; returns the impulse change below which the iterations have converged.</summary>
+    float SetUpFriction(List<WheelCollider> list, float h)
     {
+        float largestLoad = 0f;
         for (int i = 0; i < list.Count; i++)
         {
             WheelCollider wc = list[i];
@@ -267,7 +286,9 @@ internal sealed class VehicleSolver
             wh.InvForward = InverseEffectiveMass(wh.Arm, wh.Forward);
             float r = wc.SafeRadius;
             wh.KLong = r * r / wh.Inertia + wh.InvForward;
+            largestLoad = MathF.Max(largestLoad, loadH);
         }
+        return MathF.Max(largestLoad * ConvergedShare, ConvergedImpulse);
     }
 
     /// <summary>
@@ -275,9 +296,9 @@ internal sealed class VehicleSolver
     /// tyre force and the brake are solved together (first "wheel held, contact at rest"; if the brake cannot hold,
     /// it saturates and the tyre matches wheel and ground; if the tyre cannot hold, it slides at its limit).
     /// </summary>
-    void SolveFriction(WheelCollider wc, ref Wheel wh)
+    float SolveFriction(WheelCollider wc, ref Wheel wh)
     {
-        if (wh.Load <= 0f) return;
+        if (wh.Load <= 0f) return 0f;
         float r = wc.SafeRadius, inertia = wh.Inertia;
         Vector3 vp = PointVelocity(wh.Contact);
         float vLat = Vector3.Dot(vp, wh.Side);
@@ -301,12 +322,13 @@ internal sealed class VehicleSolver
             float spinAfterTyre = wc.spin - (newF - wh.AccLong) * r / inertia;
             newB = Math.Clamp(wh.AccBrake - spinAfterTyre * inertia, -wh.BrakeLimit, wh.BrakeLimit);
         }
-        float dLong = newF - wh.AccLong;
+        float dLong = newF - wh.AccLong, brakeBefore = wh.AccBrake;
         wh.AccLong = newF;
         wc.spin += (newB - wh.AccBrake) / inertia;
         wh.AccBrake = newB;
         Apply(wh.Side * dLat + wh.Forward * dLong, wh.Arm);
         wc.spin -= dLong * r / inertia;                  // the tyre's reaction on the wheel
+        return MathF.Max(MathF.Abs(dLat), MathF.Max(MathF.Abs(dLong), MathF.Abs(newB - brakeBefore)));
     }
 
     static float Coefficient(in WheelFrictionCurve curve, float slip, float stick)
