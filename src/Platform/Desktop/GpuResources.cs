@@ -50,7 +50,7 @@ internal sealed class GpuResources : IDisposable
         if (e.Version != mesh.Version)
         {
             Unload(e);
-            e.Parts = new RlMesh[mesh.SubMeshCount];
+            if (e.Parts.Length != mesh.SubMeshCount) e.Parts = new RlMesh[mesh.SubMeshCount];
             for (int s = 0; s < e.Parts.Length; s++) e.Parts[s] = Upload(mesh, s);
             e.Version = mesh.Version;
             MeshUploads++;
@@ -159,8 +159,9 @@ internal sealed class GpuResources : IDisposable
 
     static void Unload(MeshEntry e)
     {
-        foreach (RlMesh m in e.Parts) Raylib.UnloadMesh(m);
-        e.Parts = [];
+        foreach (RlMesh m in e.Parts)
+            if (m.VaoId != 0) Raylib.UnloadMesh(m);
+        Array.Clear(e.Parts);
     }
 
     public void Dispose()

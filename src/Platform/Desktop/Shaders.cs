@@ -92,8 +92,8 @@ internal static class Shaders
                 color = base.rgb * light;
             }
             color += emission;
-            float dist = length(viewPos - fragPos);
-            float fog = clamp(exp(-pow(dist * fogDensity, 2.0)), 0.0, 1.0);
+            float depth = length(viewPos - fragPos) * fogDensity;
+            float fog = clamp(exp(-depth * depth), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, color, fog), base.a);
         }
         """;

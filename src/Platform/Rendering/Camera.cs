@@ -23,7 +23,8 @@ public sealed class Camera : Component
     public float FieldOfView = 60f;
     public float NearClip = 0.3f;
     public float FarClip = 1000f;
-    public Color ClearColor = new(0.62f, 0.74f, 0.86f);
+    /// <summary>The sky; by default the default fog colour, so the horizon melts into it.</summary>
+    public Color ClearColor = new(0.70f, 0.78f, 0.86f);
     public CameraClear Clear = CameraClear.SolidColor;
     public float Depth;
 

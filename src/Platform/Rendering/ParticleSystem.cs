@@ -127,7 +127,7 @@ public sealed class ParticleSystem : Component
         }
         if (!playing || !EmissionEnabled || RateOverTime <= 0f) return;
         emitDebt += RateOverTime * dt;
-        int due = (int)emitDebt;
+        int due = (int)(emitDebt + 1e-4f);       // so 50 frames × 0.2 particles make 10, not 9.99
         emitDebt -= due;
         if (due > 0) Emit(due);
     }

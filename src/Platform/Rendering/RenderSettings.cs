@@ -25,7 +25,7 @@ public sealed record QualityProfile
 public sealed class RenderSettings
 {
     /// <summary>Direction the sunlight travels, in world space.</summary>
-    public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
+    public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.8f, 0.4f));
     public Color SunColor = new(1f, 0.95f, 0.86f);
     public float SunIntensity = 1.05f;
     /// <summary>Light that reaches every surface (from the sky above; a little less from below).</summary>
@@ -33,11 +33,13 @@ public sealed class RenderSettings
     public bool Fog = true;
     public Color FogColor = new(0.70f, 0.78f, 0.86f);
     /// <summary>Exponential-squared fog: visibility exp(-(distance × density)²).</summary>
-    public float FogDensity = 0.006f;
+    public float FogDensity = 0.004f;
     /// <summary>Metres around the camera that cast sun shadows.</summary>
-    public float ShadowDistance = 90f;
+    public float ShadowDistance = 140f;
     /// <summary>Side of the square ground cells that static geometry is merged by.</summary>
     public float StaticChunkSize = 64f;
+    /// <summary>Merge static renderers (off draws each one by itself, to measure what merging saves).</summary>
+    public bool StaticBatching = true;
 
     public QualityProfile[] Levels =
     [
@@ -53,7 +55,7 @@ public sealed class RenderSettings
 
     /// <summary>The fog density actually used: at least thick enough to hide the draw-distance edge.</summary>
     public float EffectiveFogDensity(float drawDistance) =>
-        Fog ? MathF.Max(FogDensity, 1.6f / MathF.Max(drawDistance, 1f)) : 0f;
+        Fog ? MathF.Max(FogDensity, 1.3f / MathF.Max(drawDistance, 1f)) : 0f;
 }
 
 /// <summary>What the last frame cost the GPU side: filled by the rendering system and its backend.</summary>

@@ -57,11 +57,12 @@ public sealed class RenderingSystem : EngineSystem
         for (int i = 0; i < systems.Count; i++) systems[i].Simulate(dt);
 
         float chunk = Scene.Settings.StaticChunkSize;
+        bool batching = Scene.Settings.StaticBatching;
         List<MeshRenderer> renderers = Scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            if (StaticBatcher.CanBatch(r)) batcher.Track(r, chunk);
+            if (batching && StaticBatcher.CanBatch(r)) batcher.Track(r, chunk);
             else r.batch?.Leave();
         }
         batcher.RebuildDirty();

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace ThrottleTown.EndToEnd;
+
+/// <summary>Starts the built game as its own process, as a player would, and collects what it printed.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    readonly Process process;
+    readonly System.Text.StringBuilder output = new();
+
+    public GameProcess(IEnumerable<string> args, string? display)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameDll);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display ?? "";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Output { get { lock (output) return output.ToString(); } }
+
+    /// <summary>Waits for the game to quit; kills it and fails if it takes longer than the limit.</summary>
+    public int WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not quit within {limit.TotalSeconds} s. Output:\n{Output}");
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+
+    /// <summary>The game's main assembly, built beside this test project in the same configuration.</summary>
+    static string GameDll
+    {
+        get
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = here.Name, configuration = here.Parent!.Name;
+            DirectoryInfo? root = here;
+            while (root != null && !File.Exists(Path.Combine(root.FullName, "ThrottleTown.slnx"))) root = root.Parent;
+            if (root == null) throw new InvalidOperationException("the repository root (ThrottleTown.slnx) was not found");
+            string dll = Path.Combine(root.FullName, "src", "App", "bin", configuration, framework, "ThrottleTown.dll");
+            return File.Exists(dll) ? dll : throw new FileNotFoundException("build the game first", dll);
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using ThrottleTown.Platform.Rendering;
+
+namespace ThrottleTown.Platform.Tests.Rendering;
+
+public class FramePlanTests
+{
+    [Fact]
+    public void Static_renderers_of_a_chunk_merge_into_one_draw_with_their_colours_baked()
+    {
+        using var scene = new RenderTestScene();
+        var red = new Material(Color.Red);
+        var blue = new Material(Color.Blue);
+        for (int i = 0; i < 50; i++) scene.Box(new Vector3(i % 10, i / 10, 20), i % 2 == 0 ? red : blue, isStatic: true);
+
+        RenderView view = scene.Frame();
+
+        StaticBatch batch = Assert.Single(scene.Rendering.StaticBatches);
+        Assert.Equal(50 * RenderTestScene.UnitBox.VertexCount, batch.Mesh.VertexCount);
+        Assert.Contains(Color.Red, batch.Mesh.Colors);
+        Assert.Contains(Color.Blue, batch.Mesh.Colors);
+        Assert.Single(view.Opaque);
+        Assert.Equal(1, scene.Rendering.Counters.DrawCalls);
+        Assert.Equal(50 * 12, scene.Rendering.Counters.Triangles);
+        Assert.Equal(50, scene.Rendering.Counters.VisibleRenderers);
+    }
+
+    [Fact]
+    public void A_static_chunk_rebuilds_when_a_member_moves_leaves_or_changes_colour()
+    {
+        using var scene = new RenderTestScene();
+        var paint = new Material(Color.Red);
+        MeshRenderer moving = scene.Box(new Vector3(0, 0, 20), paint, isStatic: true);
+        MeshRenderer leaving = scene.Box(new Vector3(2, 0, 20), paint, isStatic: true);
+        scene.Frame();
+
+        moving.Transform.Position = new Vector3(0, 5, 20);
+        scene.Frame();
+        Assert.Contains(scene.Rendering.StaticBatches[0].Mesh.Vertices, v => v.Y > 5f);
+
+        leaving.Enabled = false;
+        scene.Frame();
+        Assert.Equal(RenderTestScene.UnitBox.VertexCount, scene.Rendering.StaticBatches[0].Mesh.VertexCount);
+
+        paint.Color = Color.Green;
+        scene.Frame();
+        Assert.All(scene.Rendering.StaticBatches[0].Mesh.Colors, c => Assert.Equal(Color.Green, c));
+    }
+
+    [Fact]
+    public void Textured_and_blended_static_renderers_are_not_baked_together()
+    {
+        using var scene = new RenderTestScene();
+        var textured = new Material { MainTexture = new Texture2D(2, 2) };
+        var glass = new Material(new Color(1, 1, 1, 0.5f));
+        scene.Box(new Vector3(0, 0, 20), new Material(Color.Red), isStatic: true);
+        scene.Box(new Vector3(1, 0, 20), textured, isStatic: true);
+        MeshRenderer pane = scene.Box(new Vector3(2, 0, 20), glass, isStatic: true);
+
+        RenderView view = scene.Frame();
+
+        Assert.Equal(2, scene.Rendering.StaticBatches.Count);      // baked colours + the textured material
+        Assert.Equal(2, view.Opaque.Count);
+        DrawItem blended = Assert.Single(view.Transparent);
+        Assert.Same(pane.Mesh, blended.Mesh);
+        Assert.Equal(3, scene.Rendering.Counters.TextureBinds);     // plain white, the texture, white for the glass
+    }
+
+    [Fact]
+    public void Static_chunks_beyond_the_draw_distance_are_culled()
+    {
+        using var scene = new RenderTestScene(quality: 0);          // 140 m
+        scene.Box(new Vector3(0, 0, 20), isStatic: true);
+        scene.Box(new Vector3(0, 0, 300), isStatic: true);
+
+        RenderView view = scene.Frame();
+
+        Assert.Equal(2, scene.Rendering.StaticBatches.Count);
+        Assert.Single(view.Opaque);
+    }
+
+    [Fact]
+    public void Blended_items_draw_after_opaque_ones_from_back_to_front()
+    {
+        using var scene = new RenderTestScene();
+        var glass = new Material(new Color(1, 1, 1, 0.4f));
+        MeshRenderer near = scene.Box(new Vector3(0, 0, 5), glass);
+        MeshRenderer far = scene.Box(new Vector3(0, 0, 15), glass);
+        scene.Box(new Vector3(0, 0, 10), new Material(Color.Red));
+
+        RenderView view = scene.Frame();
+
+        Assert.Single(view.Opaque);
+        Assert.Equal([far.Mesh, near.Mesh], view.Transparent.Select(i => i.Mesh));
+        Assert.True(view.Transparent[0].Distance > view.Transparent[1].Distance);
+        glass.Color = Color.White;                                    // full alpha: opaque again
+        Assert.Equal(3, scene.Frame().Opaque.Count);
+    }
+
+    [Fact]
+    public void Each_sub_mesh_draws_with_its_own_material()
+    {
+        using var scene = new RenderTestScene();
+        var mesh = Primitives.Box(1, 1, 1);
+        mesh.SetSubMeshes(0, 18);
+        MeshRenderer r = scene.Box(new Vector3(0, 0, 10));
+        r.Mesh = mesh;
+        r.Materials = [new Material(Color.Red), new Material(Color.Blue)];
+
+        RenderView view = scene.Frame();
+
+        Assert.Equal(2, view.Opaque.Count);
+        Assert.Equal(36, view.Opaque.Sum(i => i.IndexCount));
+        Assert.Contains(view.Opaque, i => i.SubMesh == 1 && i.Material == r.Materials[1] && i.FirstIndex == 18);
+    }
+
+    [Fact]
+    public void Shadow_casters_are_collected_from_quality_level_two_up()
+    {
+        foreach ((int quality, bool expected) in new[] { (1, false), (2, true), (3, true) })
+        {
+            using var scene = new RenderTestScene(quality);
+            scene.Box(new Vector3(0, 0, 10));
+            MeshRenderer noShadow = scene.Box(new Vector3(2, 0, 10));
+            noShadow.CastShadows = false;
+            RenderView view = scene.Frame();
+            Assert.Equal(expected ? 1 : 0, view.ShadowCasters.Count);
+        }
+    }
+
+    [Fact]
+    public void Only_shining_lights_glow_and_the_strongest_ones_light_surfaces()
+    {
+        using var scene = new RenderTestScene(quality: 0);          // two pixel lights
+        Light Lamp(float x, float intensity)
+        {
+            Light l = scene.Engine.CreateObject("Lamp", new Vector3(x, 0, 10)).AddComponent<Light>();
+            l.Intensity = intensity;
+            return l;
+        }
+        Light dim = Lamp(-2, 0.5f), bright = Lamp(0, 8f), mid = Lamp(2, 2f), off = Lamp(4, 0f);
+        Light disabled = Lamp(6, 5f);
+        disabled.Enabled = false;
+
+        RenderView view = scene.Frame();
+
+        Assert.Equal([bright, mid], view.PixelLights);
+        Assert.Equal(3, view.Halos.Count);
+        Assert.DoesNotContain(off, view.Halos);
+        Assert.DoesNotContain(disabled, view.Halos);
+        Assert.Contains(dim, view.Halos);
+    }
+
+    [Fact]
+    public void A_directional_light_replaces_the_settings_sun()
+    {
+        using var scene = new RenderTestScene();
+        scene.Frame();
+        Assert.Equal(Vector3.Normalize(RenderSettings.Of(scene.Engine).SunDirection), scene.Rendering.LastFrame.SunDirection);
+
+        SceneObject sunObject = scene.Engine.CreateObject("Sun", Vector3.Zero, Rot.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+        Light sun = sunObject.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 0.5f;
+        scene.Frame();
+        Vector3 d = scene.Rendering.LastFrame.SunDirection;
+        Assert.Equal(-1f, d.Y, 4);
+        Assert.Equal(0.5f, scene.Rendering.LastFrame.SunColor.R, 4);
+    }
+}
