@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using ThrottleTown.Platform.Input;
 using ThrottleTown.Platform.Services;
+using OurMouseButton = ThrottleTown.Platform.Input.MouseButton;
+using MouseButton = Raylib_cs.MouseButton;
 
 namespace ThrottleTown.Platform.Desktop;
 
@@ -62,6 +64,9 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
         Vector2 mouse = Raylib.GetMousePosition();
         input.MovePointer(mouse);
         input.MouseScroll = Raylib.GetMouseWheelMoveV();
+        input.SetMouseButton(OurMouseButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(OurMouseButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(OurMouseButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         if (pressed) input.SetPointer(0, mouse, PointerPhase.Down);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.SetPointer(0, mouse, PointerPhase.Up);

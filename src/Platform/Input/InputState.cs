@@ -35,6 +35,7 @@ public sealed class InputState
 
     readonly bool[] held = new bool[KeyCount], heldBefore = new bool[KeyCount];
     readonly bool[] padHeld = new bool[PadButtonCount], padHeldBefore = new bool[PadButtonCount];
+    readonly bool[] mouseHeld = new bool[3], mouseHeldBefore = new bool[3];
     readonly Pointer[] pointers = new Pointer[MaxPointers];
     readonly List<IInputSource> sources = new();
     float horizontal, vertical;
@@ -58,6 +59,8 @@ public sealed class InputState
     public bool AccelerationFromControls;
     public const float StandInTiltDegrees = 25f;
     public Vector2 MouseScroll;
+    /// <summary>How far the mouse moved since the previous frame, in window pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
     public bool WindowFocused = true;
 
     public int PointerCount { get; private set; }
@@ -77,6 +80,11 @@ public sealed class InputState
             if (held[i] && !heldBefore[i]) return true;
         return false;
     }
+
+    public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => mouseHeld[(int)b] && !mouseHeldBefore[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !mouseHeld[(int)b] && mouseHeldBefore[(int)b];
+    public void SetMouseButton(MouseButton b, bool down) => mouseHeld[(int)b] = down;
 
     public bool GetPadButton(PadButton b) => padHeld[(int)b];
     public bool GetPadButtonDown(PadButton b) => padHeld[(int)b] && !padHeldBefore[(int)b];
@@ -153,10 +161,13 @@ public sealed class InputState
     {
         Array.Copy(held, heldBefore, KeyCount);
         Array.Copy(padHeld, padHeldBefore, PadButtonCount);
+        Array.Copy(mouseHeld, mouseHeldBefore, mouseHeld.Length);
+        Vector2 mouseBefore = PointerPosition;
         AgePointers();
         MouseScroll = Vector2.Zero;
         foreach (IInputSource s in sources) s.Poll(this, frame);
         frame++;
+        MouseDelta = PointerPosition - mouseBefore;
         horizontal = Smooth(horizontal, KeyAxis(Key.Right, Key.D, Key.Left, Key.A), unscaledDelta);
         vertical = Smooth(vertical, KeyAxis(Key.Up, Key.W, Key.Down, Key.S), unscaledDelta);
         if (AccelerationFromControls) Acceleration = TiltStandIn(GetAxis("Horizontal"));
@@ -174,6 +185,7 @@ public sealed class InputState
     {
         Array.Clear(held);
         Array.Clear(padHeld);
+        Array.Clear(mouseHeld);
         PadLeftStick = PadRightStick = Vector2.Zero;
         PadLeftTrigger = PadRightTrigger = 0f;
     }

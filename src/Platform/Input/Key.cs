@@ -19,3 +19,5 @@ public enum PadButton
 {
     A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight,
 }
+
+public enum MouseButton { Left, Right, Middle }

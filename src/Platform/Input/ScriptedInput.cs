@@ -13,6 +13,7 @@ namespace ThrottleTown.Platform.Input;
 /// &lt;frame&gt; pad &lt;Button&gt; down|up                (A, B, X, Y, LeftBumper, Start, DPadUp...)
 /// &lt;frame&gt; stick left|right &lt;x&gt; &lt;y&gt;           (−1..1, y up)
 /// &lt;frame&gt; trigger left|right &lt;value&gt;           (0..1)
+/// &lt;frame&gt; mouse Left|Right|Middle down|up       (buttons; the left one is also pointer 0)
 /// &lt;frame&gt; quit
 /// </code>
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class ScriptedInput : IInputSource
     sealed record PadButtonEvent(int Frame, PadButton Button, bool Down) : Event(Frame);
     sealed record StickEvent(int Frame, bool Left, Vector2 Value) : Event(Frame);
     sealed record TriggerEvent(int Frame, bool Left, float Value) : Event(Frame);
+    sealed record MouseButtonEvent(int Frame, MouseButton Button, bool Down) : Event(Frame);
     sealed record QuitEvent(int Frame) : Event(Frame);
 
     readonly List<Event> events;
@@ -103,6 +105,10 @@ public sealed class ScriptedInput : IInputSource
             case "trigger":
                 if (f.Length != 4) throw new FormatException("expected: <frame> trigger left|right <value>");
                 return new TriggerEvent(frame, Phase(f[2], "left", "right"), Math.Clamp(Num(f[3]), 0f, 1f));
+            case "mouse":
+                if (f.Length != 4 || !Enum.TryParse(f[2], ignoreCase: false, out MouseButton mouse))
+                    throw new FormatException("expected: <frame> mouse Left|Right|Middle down|up");
+                return new MouseButtonEvent(frame, mouse, Phase(f[3], "down", "up"));
             case "quit":
                 return new QuitEvent(frame);
             default:
@@ -129,7 +135,9 @@ public sealed class ScriptedInput : IInputSource
                 case PointerEvent p:
                     if (p.Phase == PointerPhase.Held) input.MovePointer(p.Position);
                     input.SetPointer(0, p.Position, p.Phase);
+                    if (p.Phase != PointerPhase.Held) input.SetMouseButton(MouseButton.Left, p.Phase == PointerPhase.Down);
                     break;
+                case MouseButtonEvent m: input.SetMouseButton(m.Button, m.Down); break;
                 case AxisEvent a:
                     if (a.Horizontal) input.ExternalHorizontal = a.Value;
                     else input.ExternalVertical = a.Value;

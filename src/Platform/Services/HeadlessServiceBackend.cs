@@ -9,7 +9,7 @@ namespace ThrottleTown.Platform.Services;
 /// </summary>
 public sealed class HeadlessServiceBackend : IServiceBackend
 {
-    readonly Dictionary<string, WebResponse> responses = new(StringComparer.Ordinal);
+    readonly Dictionary<string, WebReply> responses = new(StringComparer.Ordinal);
 
     public string Name => "headless";
     public List<string> OpenedUrls { get; } = new();
@@ -19,7 +19,7 @@ public sealed class HeadlessServiceBackend : IServiceBackend
 
     /// <summary>Answers GETs of the address with this body and status.</summary>
     public void AddResponse(string url, byte[] body, int statusCode = 200) =>
-        responses[url] = new WebResponse(statusCode, body, statusCode is >= 200 and < 300 ? null : $"HTTP {statusCode}");
+        responses[url] = new WebReply(statusCode, body, statusCode is >= 200 and < 300 ? null : $"HTTP {statusCode}");
 
     public void AddTextResponse(string url, string text, int statusCode = 200) => AddResponse(url, Encoding.UTF8.GetBytes(text), statusCode);
 
@@ -35,11 +35,11 @@ public sealed class HeadlessServiceBackend : IServiceBackend
         return null;
     }
 
-    public Task<WebResponse> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel)
+    public Task<WebReply> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel)
     {
         string key = url.OriginalString;
         RequestedUrls.Add(key);
-        return Task.FromResult(responses.TryGetValue(key, out WebResponse? r) ? r : new WebResponse(0, [], "no network in a headless run"));
+        return Task.FromResult(responses.TryGetValue(key, out WebReply? r) ? r : new WebReply(0, [], "no network in a headless run"));
     }
 
     public void Dispose() { }

@@ -3,7 +3,7 @@ namespace ThrottleTown.Platform.Services;
 public enum InternetReachability { NotReachable, ViaCarrierDataNetwork, ViaLocalAreaNetwork }
 
 /// <summary>What a web server answered: the status code (0 when no answer came), the body, or an error text.</summary>
-public sealed record WebResponse(int StatusCode, byte[] Body, string? Error);
+public sealed record WebReply(int StatusCode, byte[] Body, string? Error);
 
 /// <summary>Puts text on the system clipboard (the window backend provides it).</summary>
 public interface IClipboard
@@ -25,5 +25,5 @@ public interface IServiceBackend : IDisposable
     InternetReachability Reachability { get; }
 
     /// <summary>An HTTP GET; never throws: failures come back as a response with an error text.</summary>
-    Task<WebResponse> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel);
+    Task<WebReply> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel);
 }

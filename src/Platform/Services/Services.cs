@@ -15,8 +15,9 @@ public sealed class Services : EngineSystem
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
     public const string SharedMessage = "Copied to the clipboard: paste it anywhere to share.";
 
-    readonly List<WebRequest> pending = new();
+    readonly List<WebDownload> pending = new();
     readonly CancellationTokenSource shutdown = new();
+    bool shutDown;
 
     public Services(IServiceBackend backend) => Backend = backend;
 
@@ -58,14 +59,14 @@ public sealed class Services : EngineSystem
     }
 
     /// <summary>Starts downloading a text.</summary>
-    public WebRequest GetText(string url, TimeSpan? timeout = null) => Start(url, WebRequestKind.Text, timeout);
+    public WebDownload GetText(string url, TimeSpan? timeout = null) => Start(url, WebDownloadKind.Text, timeout);
 
     /// <summary>Starts downloading an image (PNG) into a texture.</summary>
-    public WebRequest GetTexture(string url, TimeSpan? timeout = null) => Start(url, WebRequestKind.Texture, timeout);
+    public WebDownload GetTexture(string url, TimeSpan? timeout = null) => Start(url, WebDownloadKind.Texture, timeout);
 
-    WebRequest Start(string url, WebRequestKind kind, TimeSpan? timeout)
+    WebDownload Start(string url, WebDownloadKind kind, TimeSpan? timeout)
     {
-        var request = new WebRequest(url ?? "", kind);
+        var request = new WebDownload(url ?? "", kind);
         if (!UrlPolicy.IsAllowedToDownload(url, out string reason) || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
         {
             request.Fail($"cannot download from '{Shorten(url)}': {(reason.Length > 0 ? reason : "not an address")}");
@@ -77,15 +78,15 @@ public sealed class Services : EngineSystem
         return request;
     }
 
-    async Task<WebRequestResult> Fetch(Uri uri, WebRequestKind kind, TimeSpan timeout, CancellationToken cancel)
+    async Task<WebDownloadResult> Fetch(Uri uri, WebDownloadKind kind, TimeSpan timeout, CancellationToken cancel)
     {
-        WebResponse response = await Backend.GetAsync(uri, timeout, cancel).ConfigureAwait(false);
-        if (response.Error != null) return new WebRequestResult(response.StatusCode, response.Error, null, null);
-        if (kind == WebRequestKind.Text)
-            return new WebRequestResult(response.StatusCode, null, Encoding.UTF8.GetString(response.Body), null);
+        WebReply response = await Backend.GetAsync(uri, timeout, cancel).ConfigureAwait(false);
+        if (response.Error != null) return new WebDownloadResult(response.StatusCode, response.Error, null, null);
+        if (kind == WebDownloadKind.Text)
+            return new WebDownloadResult(response.StatusCode, null, Encoding.UTF8.GetString(response.Body), null);
         return PngDecoder.TryDecode(response.Body, out DecodedImage? image, out string error)
-            ? new WebRequestResult(response.StatusCode, null, null, image)
-            : new WebRequestResult(response.StatusCode, error, null, null);
+            ? new WebDownloadResult(response.StatusCode, null, null, image)
+            : new WebDownloadResult(response.StatusCode, error, null, null);
     }
 
     /// <summary>Publishes the downloads that finished since the last frame.</summary>
@@ -93,8 +94,8 @@ public sealed class Services : EngineSystem
     {
         for (int i = pending.Count - 1; i >= 0; i--)
         {
-            WebRequest r = pending[i];
-            Task<WebRequestResult> task = r.Task!;
+            WebDownload r = pending[i];
+            Task<WebDownloadResult> task = r.Task!;
             if (!task.IsCompleted) continue;
             pending.RemoveAt(i);
             if (task.IsCompletedSuccessfully) r.Complete(task.Result);
@@ -104,6 +105,8 @@ public sealed class Services : EngineSystem
 
     public override void Shutdown()
     {
+        if (shutDown) return;
+        shutDown = true;
         shutdown.Cancel();
         shutdown.Dispose();
         Backend.Dispose();

@@ -98,7 +98,7 @@ public sealed class SystemServiceBackend : IServiceBackend
         }
     }
 
-    public async Task<WebResponse> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel)
+    public async Task<WebReply> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(timeout);
@@ -108,19 +108,19 @@ public sealed class SystemServiceBackend : IServiceBackend
             byte[] body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             string? error = response.IsSuccessStatusCode ? null : $"HTTP {status} ({response.ReasonPhrase})";
-            return new WebResponse(status, body, error);
+            return new WebReply(status, body, error);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return new WebResponse(0, [], $"no answer within {timeout.TotalSeconds:0.#} s");
+            return new WebReply(0, [], $"no answer within {timeout.TotalSeconds:0.#} s");
         }
         catch (OperationCanceledException)
         {
-            return new WebResponse(0, [], "the request was cancelled");
+            return new WebReply(0, [], "the request was cancelled");
         }
         catch (HttpRequestException e)
         {
-            return new WebResponse(0, [], $"network error: {e.Message}");
+            return new WebReply(0, [], $"network error: {e.Message}");
         }
     }
 

@@ -39,9 +39,12 @@ public enum GuiPass { None, Layout, Repaint }
 
 public enum GuiCommandKind { Rect, Texture, Text }
 
-/// <summary>One drawing made by the immediate-mode GUI in the last draw pass (in screen pixels, before the GUI matrix).</summary>
+/// <summary>
+/// One drawing made by the immediate-mode GUI in the last draw pass, in screen pixels before the GUI matrix.
+/// <see cref="Size"/> is the font size of a text and the corner radius of a rectangle.
+/// </summary>
 public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Color Color, string? Text, Texture2D? Texture,
-    float FontSize, TextAlignment Alignment, Matrix3x2 Matrix);
+    float Size, TextAlignment Alignment, Matrix3x2 Matrix);
 
 /// <summary>
 /// The immediate-mode GUI that behaviours use from their GUI callback: labels, boxes and textures in screen pixels

@@ -46,11 +46,4 @@ public static class TextAlignmentExtensions
         int i = (int)a;
         return new Vector2(i % 3 * 0.5f, i / 3 * 0.5f);
     }
-
-    /// <summary>Top-left corner of a block of the given size placed in the rectangle with this alignment.</summary>
-    public static Vector2 Place(this TextAlignment a, Rect rect, Vector2 blockSize)
-    {
-        Vector2 f = a.Factors();
-        return new Vector2(rect.X + (rect.Width - blockSize.X) * f.X, rect.Y + (rect.Height - blockSize.Y) * f.Y);
-    }
 }

@@ -18,7 +18,7 @@ public sealed class Slider : Selectable
     public Color BackgroundColor = new(0f, 0f, 0f, 0.45f);
     public Color FillColor = new(0.2f, 0.78f, 0.35f);
     public Color HandleColor = Color.White;
-    /// <summary>Draws a round handle at the end of the fill (a read-out bar leaves it off).</summary>
+    /// <summary>Draws a round handle at the end of the fill; without it the slider is a read-out bar, never tinted by state.</summary>
     public bool ShowHandle = true;
 
     public event Action<float>? OnValueChanged;
@@ -75,7 +75,7 @@ public sealed class Slider : Selectable
         if (!Interactable || !Layout.ScreenToLocal(screen, out Vector2 local)) return;
         Rect r = Layout.LocalRect;
         if (r.Width <= 0f || r.Height <= 0f) return;
-        Vector2 t = new Vector2((local.X - r.X) / r.Width, (local.Y - r.Y) / r.Height).Clamp01();
+        Vector2 t = Vector2.Clamp(new((local.X - r.X) / r.Width, (local.Y - r.Y) / r.Height), Vector2.Zero, Vector2.One);
         NormalizedValue = Direction switch
         {
             SliderDirection.LeftToRight => t.X,
@@ -88,7 +88,7 @@ public sealed class Slider : Selectable
     internal override void Paint(IUiPainter painter, in ScreenPlacement placement)
     {
         Rect r = placement.Rect;
-        Color tint = StateColor;
+        Color tint = ShowHandle ? StateColor : Color.White;
         bool horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
         float thickness = horizontal ? r.Height : r.Width;
         float radius = thickness * 0.5f;

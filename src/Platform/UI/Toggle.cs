@@ -1,4 +1,3 @@
-using System.Numerics;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Rendering;
 
@@ -114,9 +113,4 @@ public sealed class ToggleGroup : Component
             if (t.IsOn) return t;
         return null;
     }
-}
-
-internal static class Vector2Extensions
-{
-    public static Vector2 Clamp01(this Vector2 v) => Vector2.Clamp(v, Vector2.Zero, Vector2.One);
 }

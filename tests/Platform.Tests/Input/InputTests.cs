@@ -82,4 +82,18 @@ public class InputTests : IDisposable
         Assert.False(engine.Input.GetButton("Jump"));
         Assert.Equal(0f, engine.Input.PadLeftTrigger);
     }
+
+    [Fact]
+    public void Mouse_buttons_have_edges_and_the_mouse_reports_its_movement()
+    {
+        engine.Input.AddSource(ScriptedInput.Parse(["0 pointer 100 100 move", "1 mouse Right down", "1 pointer 130 90 move", "3 mouse Right up"]));
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            engine.Frame(1f / 60f);
+            InputState input = engine.Input;
+            seen.Add($"{input.GetMouseButtonDown(MouseButton.Right)} {input.GetMouseButton(MouseButton.Right)} {input.GetMouseButtonUp(MouseButton.Right)} {input.MouseDelta}");
+        }
+        Assert.Equal(["False False False <100, 100>", "True True False <30, -10>", "False True False <0, 0>", "False False True <0, 0>"], seen);
+    }
 }

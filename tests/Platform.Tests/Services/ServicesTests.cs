@@ -49,7 +49,7 @@ public class ServicesTests : IDisposable
     [Fact]
     public void Store_links_are_not_downloadable()
     {
-        WebRequest r = services.GetText("market://details?id=x");
+        WebDownload r = services.GetText("market://details?id=x");
         Assert.True(r.IsDone);
         Assert.Contains("not allowed", r.Error);
         Assert.Empty(backend.RequestedUrls);
@@ -64,7 +64,7 @@ public class ServicesTests : IDisposable
 
         IEnumerator Fetch()
         {
-            WebRequest r = Engine.Services()!.GetText(url);
+            WebDownload r = Engine.Services()!.GetText(url);
             log.Add($"asked {Time.FrameCount}");
             yield return r;
             log.Add($"done {Time.FrameCount} {r.Error ?? r.Text}");
@@ -89,7 +89,7 @@ public class ServicesTests : IDisposable
     public void Failed_downloads_carry_an_error_text(int status, string error)
     {
         if (status != 0) backend.AddTextResponse("https://example.com/x", "missing", status);
-        WebRequest r = services.GetText("https://example.com/x");
+        WebDownload r = services.GetText("https://example.com/x");
         engine.Frame(0.016f);
         Assert.True(r.IsDone);
         Assert.False(r.Succeeded);
@@ -101,7 +101,7 @@ public class ServicesTests : IDisposable
     {
         byte[] rgba = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 255, 10, 20, 30, 0, 200, 100, 50, 255, 1, 2, 3, 4];
         backend.AddResponse("https://example.com/tile.png", Png.Encode(3, 2, colorType: 6, rgba));
-        WebRequest r = services.GetTexture("https://example.com/tile.png");
+        WebDownload r = services.GetTexture("https://example.com/tile.png");
         engine.Frame(0.016f);
 
         Assert.True(r.Succeeded, r.Error);
@@ -113,7 +113,7 @@ public class ServicesTests : IDisposable
     public void Images_that_are_not_png_fail_with_a_clear_reason()
     {
         backend.AddResponse("https://example.com/tile.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0, 0, 0, 0, 0]);
-        WebRequest r = services.GetTexture("https://example.com/tile.jpg");
+        WebDownload r = services.GetTexture("https://example.com/tile.jpg");
         engine.Frame(0.016f);
         Assert.Contains("only PNG", r.Error);
         Assert.Null(r.Texture);

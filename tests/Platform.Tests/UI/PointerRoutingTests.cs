@@ -158,4 +158,26 @@ public class PointerRoutingTests
 
         Assert.Equal([3f, 10f], values);
     }
+
+    [Fact]
+    public void A_copied_button_template_works_on_its_own_with_its_own_handlers()
+    {
+        using var ui = new UiFixture();
+        SceneObject templateRoot = ui.Engine.CreateTemplate("Row");
+        Button templateButton = UiBuild.Button(templateRoot, "Go", "Go");
+        templateButton.Layout.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(200, 80));
+        int templateClicks = 0;
+        templateButton.OnClick += () => templateClicks++;
+
+        SceneObject copy = ui.Engine.Instantiate(templateRoot, ui.Canvas().Transform);
+        Button button = copy.GetComponentInChildren<Button>()!;
+        int clicks = 0;
+        button.OnClick += () => clicks++;
+        ui.Down(Centre);
+
+        Assert.Same(copy.GetComponentInChildren<Image>(), button.TargetGraphic);
+        Assert.Equal(SelectableState.Pressed, button.State);
+        ui.Up(Centre);
+        Assert.Equal((1, 0), (clicks, templateClicks));
+    }
 }

@@ -3,24 +3,24 @@ using ThrottleTown.Platform.Rendering;
 
 namespace ThrottleTown.Platform.Services;
 
-public enum WebRequestKind { Text, Texture }
+public enum WebDownloadKind { Text, Texture }
 
 /// <summary>
 /// A download in progress; yield it from a routine to wait for it. Its results appear at the start of a frame
 /// (never in the middle of one): <see cref="Error"/> is null on success, else a text for the log.
 /// </summary>
-public sealed class WebRequest : IAsyncWait
+public sealed class WebDownload : IAsyncWait
 {
-    internal Task<WebRequestResult>? Task;
+    internal Task<WebDownloadResult>? Task;
 
-    internal WebRequest(string url, WebRequestKind kind)
+    internal WebDownload(string url, WebDownloadKind kind)
     {
         Url = url;
         Kind = kind;
     }
 
     public string Url { get; }
-    public WebRequestKind Kind { get; }
+    public WebDownloadKind Kind { get; }
     public bool IsDone { get; private set; }
     /// <summary>Null on success; otherwise what went wrong (no answer, an HTTP error status, an unreadable image).</summary>
     public string? Error { get; private set; }
@@ -32,7 +32,7 @@ public sealed class WebRequest : IAsyncWait
     public Texture2D? Texture { get; private set; }
     public bool Succeeded => IsDone && Error == null;
 
-    internal void Complete(WebRequestResult result)
+    internal void Complete(WebDownloadResult result)
     {
         StatusCode = result.StatusCode;
         Error = result.Error;
@@ -47,7 +47,7 @@ public sealed class WebRequest : IAsyncWait
         IsDone = true;
     }
 
-    internal void Fail(string error) => Complete(new WebRequestResult(0, error, null, null));
+    internal void Fail(string error) => Complete(new WebDownloadResult(0, error, null, null));
 }
 
-internal sealed record WebRequestResult(int StatusCode, string? Error, string? Text, DecodedImage? Pixels);
+internal sealed record WebDownloadResult(int StatusCode, string? Error, string? Text, DecodedImage? Pixels);

@@ -1,0 +1,100 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using ThrottleTown.Platform.Services;
+
+namespace ThrottleTown.Platform.Tests.ServiceTests;
+
+/// <summary>The desktop backend against a web server on the loopback interface.</summary>
+public sealed class SystemBackendTests : IDisposable
+{
+    readonly HttpListener listener = new();
+    readonly string root;
+    readonly SystemServiceBackend backend = new(Log.Silent());
+    readonly CancellationTokenSource stop = new();
+
+    public SystemBackendTests()
+    {
+        int port = FreePort();
+        root = $"http://127.0.0.1:{port}/";
+        listener.Prefixes.Add(root);
+        listener.Start();
+        _ = Serve();
+    }
+
+    static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
+            switch (ctx.Request.Url!.AbsolutePath)
+            {
+                case "/link.txt":
+                    byte[] body = Encoding.UTF8.GetBytes("https://example.com/game");
+                    await ctx.Response.OutputStream.WriteAsync(body);
+                    ctx.Response.Close();
+                    break;
+                case "/slow":
+                    _ = Task.Delay(5000, stop.Token).ContinueWith(_ => ctx.Response.Abort(), TaskScheduler.Default);
+                    break;
+                default:
+                    ctx.Response.StatusCode = 404;
+                    ctx.Response.Close();
+                    break;
+            }
+        }
+    }
+
+    async Task<WebReply> Get(string path, double timeoutSeconds = 5) =>
+        await backend.GetAsync(new Uri(root + path), TimeSpan.FromSeconds(timeoutSeconds), CancellationToken.None);
+
+    [Fact]
+    public async Task A_text_arrives_with_its_status()
+    {
+        WebReply r = await Get("link.txt");
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal("https://example.com/game", Encoding.UTF8.GetString(r.Body));
+    }
+
+    [Fact]
+    public async Task An_error_status_becomes_an_error_text()
+    {
+        WebReply r = await Get("missing.png");
+        Assert.Equal(404, r.StatusCode);
+        Assert.Equal("HTTP 404 (Not Found)", r.Error);
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answers_times_out()
+    {
+        WebReply r = await Get("slow", timeoutSeconds: 0.2);
+        Assert.Equal(0, r.StatusCode);
+        Assert.Equal("no answer within 0.2 s", r.Error);
+    }
+
+    [Fact]
+    public async Task A_closed_port_is_a_network_error()
+    {
+        var closed = new Uri($"http://127.0.0.1:{FreePort()}/x");
+        WebReply r = await backend.GetAsync(closed, TimeSpan.FromSeconds(5), CancellationToken.None);
+        Assert.StartsWith("network error", r.Error);
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Close();
+        backend.Dispose();
+        stop.Dispose();
+    }
+}
