@@ -1,8 +1,15 @@
+using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Core;
+using ThrottleTown.Platform.Services;
+using ThrottleTown.Platform.UI;
+using ServicesSystem = ThrottleTown.Platform.Services.Services;
 
 namespace ThrottleTown.Platform.Headless;
 
-/// <summary>Runs the engine without a window or sound device, at a fixed frame time.</summary>
+/// <summary>
+/// Runs the engine without a window or sound device, at a fixed frame time. It adds the platform systems in their
+/// headless form: UI layout and pointer routing without drawing, silent audio, services that record what was asked.
+/// </summary>
 public sealed class HeadlessHost
 {
     readonly Engine engine;
@@ -15,6 +22,15 @@ public sealed class HeadlessHost
         if (!(frameTime > 0f) || !float.IsFinite(frameTime)) throw new ArgumentOutOfRangeException(nameof(frameTime));
         this.engine = engine;
         FrameTime = frameTime;
+        AddSystems(engine);
+    }
+
+    /// <summary>The headless platform systems (tests that want a full engine without a host call this too).</summary>
+    public static void AddSystems(Engine engine)
+    {
+        engine.AddSystem(new UiSystem());
+        engine.AddSystem(new AudioSystem());
+        engine.AddSystem(new ServicesSystem(new HeadlessServiceBackend()));
     }
 
     /// <summary>Runs until the given number of frames (null: until the game quits).</summary>
