@@ -45,7 +45,7 @@ static class RideFeelReport
             if (t.Bike.currentGear != gears[^1]) gears.Add(t.Bike.currentGear);
         }
         o.WriteLine($"  full throttle: {atMarks[0]:0} / {atMarks[1]:0} / {atMarks[2]:0} km/h after 3 / 6 / 10 s; 0-100 in {to100:0.0} s; " +
-                    $"top {top:0} km/h in 30 s; gears {string.Join(">", gears)}; max motorRPM {maxRpm:0}{Flag(t)}");
+                    $"top {top:0} km/h in 30 s; gears {string.Join(">", gears)}; max motorRPM {maxRpm:0.0}{Flag(t)}");
     }
 
     static void Braking(int design, TextWriter o)

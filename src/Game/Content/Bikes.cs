@@ -14,7 +14,10 @@ public sealed record BikeDesign
     public required Color Trim { get; init; }
     public required Color RiderSuit { get; init; }
     public required Color Helmet { get; init; }
-    /// <summary>Rigid body mass, kg (bike and rider).</summary>
+    /// <summary>
+    /// Rigid body mass, kg. Heavier than a real bike and rider: the ride pulls an airborne bike down with a fixed
+    /// force, which would throw a light one into the road.
+    /// </summary>
     public required float Mass { get; init; }
     public required float WheelRadius { get; init; }
     public required float Wheelbase { get; init; }
@@ -45,24 +48,24 @@ public static class Bikes
         {
             Name = "Courier", Paint = new(0.93f, 0.36f, 0.16f), Trim = new(0.95f, 0.93f, 0.88f),
             RiderSuit = new(0.2f, 0.32f, 0.55f), Helmet = new(0.97f, 0.97f, 0.97f),
-            Mass = 170f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
-            Grip = 1.8f, WheelMass = 18f, BikePower = 32f, ShiftPower = 42f, BrakePower = 380f, Springs = 30000f, Dampers = 3600f,
+            Mass = 600f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
+            Grip = 2.3f, WheelMass = 60f, BikePower = 113f, ShiftPower = 148f, BrakePower = 1700f, Springs = 78000f, Dampers = 7800f,
             MaxSteerAngle = 34f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
         },
         new()
         {
             Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
             RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
-            Mass = 195f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
-            Grip = 2f, WheelMass = 20f, BikePower = 40f, ShiftPower = 50f, BrakePower = 540f, Springs = 35000f, Dampers = 4000f,
+            Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
+            Grip = 2f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 1700f, Springs = 90000f, Dampers = 9000f,
             MaxSteerAngle = 30f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
         },
         new()
         {
             Name = "Thunderbolt", Paint = new(0.98f, 0.78f, 0.1f), Trim = new(0.08f, 0.08f, 0.09f),
             RiderSuit = new(0.75f, 0.1f, 0.12f), Helmet = new(0.08f, 0.08f, 0.09f),
-            Mass = 225f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
-            Grip = 2.2f, WheelMass = 22f, BikePower = 48f, ShiftPower = 62f, BrakePower = 650f, Springs = 40000f, Dampers = 4600f,
+            Mass = 800f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
+            Grip = 2.2f, WheelMass = 80f, BikePower = 171f, ShiftPower = 220f, BrakePower = 3000f, Springs = 104000f, Dampers = 10400f,
             MaxSteerAngle = 26f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
         },
     ];
@@ -174,6 +177,8 @@ public static class Bikes
         s.shiftCentre = Vector3.Zero;
         s.stiffness = d.Grip;
         bike.bikeWheels.setting.Weight = d.WheelMass;
+        // Room for the wheels to catch a landing from a jump before the frame reaches the road.
+        bike.bikeWheels.setting.Distance = 0.3f;
         s.bikePower = d.BikePower;
         s.shiftPower = d.ShiftPower;
         s.brakePower = d.BrakePower;
