@@ -26,9 +26,18 @@ sealed class DriveFixture
         Control = Engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
     }
 
-    public static (DriveFixture, BikeControl) Player(bool automaticGear = true)
+    public static (DriveFixture, BikeControl) Player(bool automaticGear = true, string? groundTag = null,
+        Action<SceneObject, BikeControl>? configure = null)
     {
         var f = new DriveFixture();
+        if (groundTag != null)
+        {
+            // A wide slab whose top is the road, under the bike's wheels.
+            SceneObject ground = f.Engine.CreateObject("Ground", new Vector3(0f, -0.5f, 0f));
+            ground.Tag = groundTag;
+            ground.Transform.LocalScale = new Vector3(50f, 1f, 400f);
+            ground.AddComponent<BoxCollider>();
+        }
         SceneObject template = TestBikes.Player(f.Engine, automaticGear: automaticGear);
         BikeControl t = template.GetComponent<BikeControl>()!;
         t.bikeSetting.MainBody = template.AddChild("Body");
@@ -38,6 +47,7 @@ sealed class DriveFixture
         t.bikeSounds.switchGear = Sound(template, "Gear");
         t.bikeParticles.shiftParticle1 = Flame(template, "Flame1");
         t.bikeParticles.shiftParticle2 = Flame(template, "Flame2");
+        configure?.Invoke(template, t);
         BikeControl bike = f.Engine.Instantiate(template).GetComponent<BikeControl>()!;
         f.Frame(Step);
         return (f, bike);
