@@ -8,10 +8,13 @@ public class BodyTests
     static float TiltDegrees(Rigidbody rb) =>
         MathF.Acos(Math.Clamp(Vector3.Transform(Vector3.UnitY, rb.Rotation).Y, -1f, 1f)) * 180f / MathF.PI;
 
-    [Fact]
-    public void BoxFallsAndComesToRestOnMeshGround()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BoxFallsAndComesToRestOnMeshGround(bool multithreaded)
     {
         using Engine engine = RigScene.NewEngine();
+        engine.Physics().Multithreaded = multithreaded;
         RigScene.Ground(engine, 10, 10, 2f);
         Rigidbody box = RigScene.Box(engine, "Box", new Vector3(0.3f, 3f, 0.2f), Vector3.One, 5f).GetComponent<Rigidbody>()!;
 
@@ -194,6 +197,38 @@ public class BodyTests
         engine.Frame(RigScene.Step);
         Assert.False(physics.Raycast(Vector3.Zero, Vec.Forward, 10f));
         Assert.True(physics.SimulatedBodyCount < withBox);
+    }
+
+    [Fact]
+    public void TemplateCopiesCarryTheirPhysicsSettings()
+    {
+        using Engine engine = RigScene.NewEngine();
+        SceneObject template = engine.CreateTemplate("Crate");
+        Rigidbody rb = template.AddComponent<Rigidbody>();
+        rb.Mass = 50f;
+        rb.CenterOfMass = new Vector3(0f, -0.2f, 0f);
+        rb.Constraints = RigidbodyConstraints.FreezeRotationZ;
+        template.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 1f);
+        template.AddComponent<SphereCollider>().IsTrigger = true;
+        WheelCollider wheel = template.AddChild("Wheel").AddComponent<WheelCollider>();
+        wheel.SuspensionSpring.Spring = 1234f;
+        wheel.SidewaysFriction.Stiffness = 0.25f;
+
+        SceneObject copy = engine.Instantiate(template, new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        RigScene.Run(engine, 0.1f);
+
+        Rigidbody copied = copy.GetComponent<Rigidbody>()!;
+        Assert.Equal(50f, copied.Mass);
+        Assert.Equal(new Vector3(0f, -0.2f, 0f), copied.CenterOfMass);
+        Assert.Equal(RigidbodyConstraints.FreezeRotationZ, copied.Constraints);
+        Assert.Equal(new Vector3(2f, 1f, 1f), copy.GetComponent<BoxCollider>()!.Size);
+        Assert.True(copy.GetComponent<SphereCollider>()!.IsTrigger);
+        WheelCollider copiedWheel = copy.GetComponentInChildren<WheelCollider>()!;
+        Assert.Equal(1234f, copiedWheel.SuspensionSpring.Spring);
+        Assert.Equal(0.25f, copiedWheel.SidewaysFriction.Stiffness);
+        Assert.Same(copied, copiedWheel.AttachedRigidbody);
+        Assert.True(copy.Transform.Position.Y < 5f, "the copy is simulated");
+        Assert.Equal(0f, template.Transform.Position.Y);
     }
 
     [Fact]
