@@ -35,8 +35,13 @@ static class RideFeelReport
         int nextMark = 0;
         float top = 0f, maxRpm = 0f, to100 = float.NaN;
         var gears = new List<int> { t.Bike.currentGear };
+        long allocatedFrom = 0, allocatedTo = 0;
+        int frame = 0;
         while (t.Time < 30f)
         {
+            // Steady riding between the 10th and 20th second: what the frames allocate.
+            if (frame == 600) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+            if (frame++ == 1200) allocatedTo = GC.GetAllocatedBytesForCurrentThread();
             t.Frame();
             if (nextMark < marks.Length && t.Time >= marks[nextMark]) atMarks[nextMark++] = t.Bike.speed;
             top = MathF.Max(top, t.Bike.speed);
@@ -45,7 +50,8 @@ static class RideFeelReport
             if (t.Bike.currentGear != gears[^1]) gears.Add(t.Bike.currentGear);
         }
         o.WriteLine($"  full throttle: {atMarks[0]:0} / {atMarks[1]:0} / {atMarks[2]:0} km/h after 3 / 6 / 10 s; 0-100 in {to100:0.0} s; " +
-                    $"top {top:0} km/h in 30 s; gears {string.Join(">", gears)}; max motorRPM {maxRpm:0.0}{Flag(t)}");
+                    $"top {top:0} km/h in 30 s; gears {string.Join(">", gears)}; max motorRPM {maxRpm:0.0}; " +
+                    $"{(allocatedTo - allocatedFrom) / 600.0:0} bytes allocated per frame{Flag(t)}");
     }
 
     static void Braking(int design, TextWriter o)
