@@ -19,16 +19,16 @@ static class EngineSounds
         float Roar, float Crackle, float Drive, float Peak, uint Seed);
 
     public static float[] Idle() => Build(new Voice(
-        Jitter: 0.35f, LateFiring: 0.14f, Body: 1f, BodyDecay: 0.018f, Bark: 0.35f, BarkDecay: 0.006f, Rasp: 0.05f,
-        Roar: 0.02f, Crackle: 0f, Drive: 1.6f, Peak: 0.7f, Seed: 11));
+        Jitter: 0.35f, LateFiring: 0.14f, Body: 0.6f, BodyDecay: 0.012f, Bark: 0.8f, BarkDecay: 0.012f, Rasp: 0.25f,
+        Roar: 0.04f, Crackle: 0f, Drive: 1.6f, Peak: 0.7f, Seed: 11));
 
     public static float[] Low() => Build(new Voice(
-        Jitter: 0.2f, LateFiring: 0.1f, Body: 0.9f, BodyDecay: 0.014f, Bark: 0.3f, BarkDecay: 0.005f, Rasp: 0.08f,
-        Roar: 0.05f, Crackle: 0.25f, Drive: 1.4f, Peak: 0.6f, Seed: 23));
+        Jitter: 0.2f, LateFiring: 0.1f, Body: 0.5f, BodyDecay: 0.011f, Bark: 0.7f, BarkDecay: 0.011f, Rasp: 0.2f,
+        Roar: 0.06f, Crackle: 0.25f, Drive: 1.4f, Peak: 0.6f, Seed: 23));
 
     public static float[] High() => Build(new Voice(
-        Jitter: 0.08f, LateFiring: 0.08f, Body: 0.8f, BodyDecay: 0.011f, Bark: 0.7f, BarkDecay: 0.005f, Rasp: 0.45f,
-        Roar: 0.2f, Crackle: 0.05f, Drive: 2.4f, Peak: 0.8f, Seed: 37));
+        Jitter: 0.08f, LateFiring: 0.08f, Body: 0.45f, BodyDecay: 0.009f, Bark: 0.9f, BarkDecay: 0.01f, Rasp: 0.7f,
+        Roar: 0.25f, Crackle: 0.05f, Drive: 2.4f, Peak: 0.8f, Seed: 37));
 
     static float[] Build(Voice v)
     {
