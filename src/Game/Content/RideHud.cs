@@ -28,6 +28,7 @@ public sealed class RideScreens
     public Button EmptyMenu { get; set; } = null!;
     public Button TankResume { get; set; } = null!;
     public List<HoldButton> HoldButtons { get; } = new();
+    public List<SteerIndicator> SteerIndicators { get; } = new();
 }
 
 /// <summary>Builds the ride's HUD, control sets and panels on one canvas, in drawing order (later on top).</summary>
@@ -122,6 +123,12 @@ public static class RideHud
                 bold: true);
             UiKit.Label(hint.SceneObject, "Keys", "A / D or the stick tilts", 15f, UiKit.Muted, UiKit.Middle, new Vector2(0f, 18f),
                 new Vector2(280f, 22f));
+            SteerIndicator indicator = hint.SceneObject.AddComponent<SteerIndicator>();
+            indicator.left = UiKit.Label(hint.SceneObject, "TiltLeft", "<", 40f, indicator.idle, UiKit.Left, new Vector2(12f, 0f),
+                new Vector2(30f, 60f), bold: true);
+            indicator.right = UiKit.Label(hint.SceneObject, "TiltRight", ">", 40f, indicator.idle, UiKit.Right, new Vector2(-12f, 0f),
+                new Vector2(30f, 60f), bold: true);
+            screens.SteerIndicators.Add(indicator);
         }
         float x = -30f;
         if (throttleButton)

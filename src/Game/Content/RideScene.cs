@@ -80,6 +80,7 @@ public static class RideScene
         s.DoubleFuel.OnClick += gm.DoubleFuel;
         s.EmptyMenu.OnClick += gm.BackToMenu;
         s.TankResume.OnClick += gm.Resume;
+        foreach (SteerIndicator indicator in s.SteerIndicators) indicator.canvasController = controls;
         foreach (HoldButton hold in s.HoldButtons)
         {
             (Action press, Action release) = HoldButton.Handlers(controls, hold.control);

@@ -6,7 +6,7 @@ namespace ThrottleTown.Game.Content;
 /// <summary>The look of the game's screens: colours and the few widget shapes every panel is made of.</summary>
 public static class UiKit
 {
-    public static readonly Color Card = new(0.07f, 0.09f, 0.14f, 0.92f);
+    public static readonly Color Card = new(0.07f, 0.09f, 0.14f, 0.97f);
     public static readonly Color Chip = new(0.05f, 0.06f, 0.09f, 0.62f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     public static readonly Color Go = new(0.18f, 0.72f, 0.32f);

@@ -55,6 +55,8 @@ public sealed class DesktopControls : Behaviour
             faceColours[i] = holdButtons[i].button?.TargetGraphic?.Color ?? Color.White;
             handlers[i] = canvasController.Exists() ? HoldButton.Handlers(canvasController!, holdButtons[i].control) : (Nothing, Nothing);
         }
+        // Tilt steering reads the acceleration; on the desktop the input layer derives it from A/D and the stick.
+        if (canvasController.Exists() && canvasController!.tilt) Engine.Input.AccelerationFromControls = true;
     }
 
     protected override void OnUpdate()

@@ -100,8 +100,11 @@ public sealed class GameManager : Behaviour
     public float timeToReFuel = 150f;
     public int mapNumber;
 
-    // The texts change far less often than every frame; they are rebuilt only when what they show changes.
+    // The texts are rebuilt only when what they show changes; speed, gear and countdown labels are made once each.
     int shownDistance = int.MinValue, shownSpeed = int.MinValue, shownGear = int.MinValue, shownCountDownTenths = int.MinValue;
+    static readonly TextCache SpeedTexts = new(1000, v => v.ToString("N0", CultureInfo.CurrentCulture) + " km/h");
+    static readonly TextCache GearTexts = new(16, v => v != 0 ? "Gear No: " + v.ToString(CultureInfo.InvariantCulture) : "Gear No: R");
+    static readonly TextCache CountDownTexts = new(31, tenths => (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture));
 
     protected override void OnCreate()
     {
@@ -218,13 +221,13 @@ public sealed class GameManager : Behaviour
         if (speed != shownSpeed && controlPanel.speedText.Exists())
         {
             shownSpeed = speed;
-            controlPanel.speedText!.Content = speed.ToString("N0", CultureInfo.CurrentCulture) + " km/h";
+            controlPanel.speedText!.Content = SpeedTexts.Get(speed);
         }
         int gear = bikeScript.currentGear;
         if (gear != shownGear && controlPanel.gearText.Exists())
         {
             shownGear = gear;
-            controlPanel.gearText!.Content = gear != 0 ? "Gear No: " + gear.ToString(CultureInfo.InvariantCulture) : "Gear No: R";
+            controlPanel.gearText!.Content = GearTexts.Get(gear);
         }
     }
 
@@ -233,7 +236,7 @@ public sealed class GameManager : Behaviour
         int tenths = (int)MathF.Round(timeToReFuel * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownCountDownTenths || !controlPanel.countDownText.Exists()) return;
         shownCountDownTenths = tenths;
-        controlPanel.countDownText!.Content = (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture);
+        controlPanel.countDownText!.Content = CountDownTexts.Get(tenths);
     }
 
     void ClearCountDown()
@@ -288,7 +291,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Asks for a rewarded advertisement; the fuel arrives through <see cref="Reward"/>.</summary>
     public void DoubleFuel()
     {
-        IAdvertising? ads = Advertising("the double-fuel advertisement");
+        IAdvertising? ads = RewardedAdvertising();
         if (ads == null) return;
         ads.SetVideoAds(1);
         ads.RewardedShowAd();
@@ -297,7 +300,7 @@ public sealed class GameManager : Behaviour
     /// <summary>As <see cref="DoubleFuel"/>, through the second advertising network.</summary>
     public void DoubleFuelOrbitAds()
     {
-        IAdvertising? ads = Advertising("the double-fuel advertisement");
+        IAdvertising? ads = RewardedAdvertising();
         if (ads == null) return;
         ads.SetVideoAds(1);
         ads.RewardedOrbitAdShow();
@@ -386,9 +389,19 @@ public sealed class GameManager : Behaviour
         return ads;
     }
 
+    /// <summary>The service for a rewarded advertisement; without one the player is told, and the panel stays.</summary>
+    IAdvertising? RewardedAdvertising()
+    {
+        IAdvertising? ads = Advertising("the double-fuel advertisement");
+        if (ads == null) Engine.Ui()?.ShowMessage("Videos are not available right now. Refuel to ride on.");
+        return ads;
+    }
+
     IStoreLinks? Links(string what)
     {
-        if (devInfo == null) Log.Info($"No developer configuration for the {what} link.");
-        return devInfo;
+        if (devInfo != null) return devInfo;
+        Log.Info($"No developer configuration for the {what} link.");
+        Engine.Ui()?.ShowMessage($"The {what} link is not available in this build.");
+        return null;
     }
 }

@@ -291,6 +291,7 @@ public class GameManagerTests
         gm.RateUs();
         gm.ChangeCamera();
         gm.DoubleFuel();
+        Assert.Contains("not available", ride.Ui.Message);
         gm.DoubleFuelOrbitAds();
         gm.Refuel();
         Assert.Empty(ride.Errors);

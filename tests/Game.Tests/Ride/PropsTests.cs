@@ -42,6 +42,33 @@ public class PropsTests
         Assert.Equal((400f, 400f), (rr.MotorTorque, rl.MotorTorque));
     }
 
+    sealed class Recorder : IGizmoDrawer
+    {
+        public readonly List<(Vector3 from, Vector3 direction)> Rays = new();
+        public readonly List<float> CubeEdges = new();
+        public void DrawRay(Vector3 from, Vector3 direction) => Rays.Add((from, direction));
+        public void DrawWireCube(Matrix4x4 frame, float edge) => CubeEdges.Add(edge * frame.M11);
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f, 0, 0f)]
+    [InlineData(true, 0.5f, 1, 0.25f)]
+    [InlineData(true, 2f, 1, 4f)]
+    public void A_gizmo_marker_draws_a_half_metre_ray_and_a_cube_of_its_size_squared(bool draw, float size, int drawn, float edge)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        SceneObject marker = engine.CreateObject("Marker", new Vector3(1f, 2f, 3f));
+        GizmoObject gizmo = marker.AddComponent<GizmoObject>();
+        gizmo.draw = draw;
+        gizmo.GSize = size;
+        var recorder = new Recorder();
+        gizmo.DrawGizmos(recorder);
+        Assert.Equal(drawn, recorder.Rays.Count);
+        if (drawn == 0) return;
+        Assert.Equal((new Vector3(1f, 2f, 3f), new Vector3(0f, 0f, 0.5f)), recorder.Rays[0]);
+        Assert.Equal(edge, recorder.CubeEdges[0], 5);
+    }
+
     [Fact]
     public void The_rear_part_points_away_from_its_target()
     {

@@ -16,6 +16,7 @@ sealed class RideFixture : IDisposable
 
     public Engine Engine { get; }
     public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
     public float Volume => Audio.Volume;
     public List<string> Warnings { get; } = new();
     public List<string> Errors { get; } = new();
@@ -35,6 +36,7 @@ sealed class RideFixture : IDisposable
         };
         Engine = new Engine(new EngineOptions { Seed = 1, Log = log });
         Audio = Engine.AddSystem(new AudioSystem());
+        Ui = Engine.AddSystem(new UiSystem());
         Audio.Volume = FrontEndVolume;
         storedSettings?.Invoke(Engine.Prefs);
         Engine.Scenes.Register(RideScene, "Ride", e =>

@@ -2,6 +2,7 @@ using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Input;
+using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Tests.Ride;
 
@@ -11,6 +12,7 @@ public class RideSceneTests
     static (Engine engine, GameManager gm) Load(string[] script, Action<KeyValueStore>? settings = null)
     {
         var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
+        engine.AddSystem(new UiSystem());
         settings?.Invoke(engine.Prefs);
         GameScenes.Register(engine);
         engine.Input.AddSource(ScriptedInput.Parse(script));
@@ -46,21 +48,39 @@ public class RideSceneTests
     [InlineData(1, 1, "ArrowControlAG")]
     [InlineData(2, 0, "TiltControl")]
     [InlineData(2, 1, "TiltControlAG")]
-    public void Each_scheme_shows_its_control_set_and_the_keys_press_its_buttons(int control, int autoGas, string shownSet)
+    public void Each_scheme_shows_its_control_set_and_the_keys_steer_brake_and_throttle(int control, int autoGas, string shownSet)
     {
         (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "20 key Left down", "20 key Space down"], p =>
         {
             p.SetInt("Control", control);
             p.SetInt("AutoGas", autoGas);
         });
-        new HeadlessHost(engine).Run(22);
+        new HeadlessHost(engine).Run(60);
         GameManager.ControlPanel hud = gm.controlPanel;
         SceneObject[] sets = [hud.arrowControl!, hud.arrowControlAG!, hud.tiltControl!, hud.tiltControlAG!];
         Assert.Equal([shownSet], sets.Where(s => s.ActiveSelf).Select(s => s.Name));
         CanvasController c = gm.canvasController!;
         Assert.True(c.handBrake);
-        Assert.Equal(control == 1, c.moveLeft);   // tilt steering has no left button for the key to press
+        Assert.True(c.moveLeft);   // by the left button, or in the tilt schemes by the tilt the key stands in for
         Assert.Equal(autoGas == 1, c.moveForward);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 540)]
+    public void A_press_on_the_throttle_button_holds_the_throttle_at_any_window_size(int width, int height)
+    {
+        // The throttle button sits in the bottom right corner, 30 units in, 150 units wide, on a 1280×720 canvas.
+        float scale = width / 1280f, x = width - 105f * scale, y = height - 105f * scale;
+        string at = FormattableString.Invariant($"{x} {y}");
+        (Engine engine, GameManager gm) = Load(["2 pointer 10 10 down", "3 pointer 10 10 up", $"10 pointer {at} down", $"30 pointer {at} up"]);
+        engine.Screen.SetSize(width, height);
+        var host = new HeadlessHost(engine);
+        host.Run(20);
+        Assert.True(gm.canvasController!.moveForward);
+        host.Run(40);
+        Assert.False(gm.canvasController.moveForward);
     }
 
     [Fact]
