@@ -84,8 +84,9 @@ static class RideFeelReport
         int frames = 0;
         while (t.Time < measureUntil)
         {
-            // Hold the shown speed near 40 with the throttle alone, at full lock to the right.
-            t.Throttle(forward: t.Bike.speed < 40f, right: true);
+            // Hold the shown speed at 40 with the throttle alone (coasting brakes hard, so it opens a little above), at
+            // full lock to the right.
+            t.Throttle(forward: t.Bike.speed < 41.5f, right: true);
             t.Frame();
             maxRoll = MathF.Max(maxRoll, t.RollOffUpright());
             if (t.Time < settleUntil) continue;

@@ -49,7 +49,7 @@ public static class Bikes
             Name = "Courier", Paint = new(0.93f, 0.36f, 0.16f), Trim = new(0.95f, 0.93f, 0.88f),
             RiderSuit = new(0.2f, 0.32f, 0.55f), Helmet = new(0.97f, 0.97f, 0.97f),
             Mass = 600f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
-            Grip = 2.3f, WheelMass = 60f, BikePower = 113f, ShiftPower = 148f, BrakePower = 1700f, Springs = 78000f, Dampers = 7800f,
+            Grip = 2.6f, WheelMass = 60f, BikePower = 113f, ShiftPower = 148f, BrakePower = 1950f, Springs = 78000f, Dampers = 7800f,
             MaxSteerAngle = 34f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
         },
         new()
@@ -57,7 +57,7 @@ public static class Bikes
             Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
             RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
             Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
-            Grip = 2f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 1700f, Springs = 90000f, Dampers = 9000f,
+            Grip = 2.4f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 2400f, Springs = 90000f, Dampers = 9000f,
             MaxSteerAngle = 30f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
         },
         new()
