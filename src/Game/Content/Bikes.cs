@@ -86,15 +86,15 @@ public static class Bikes
     static SceneObject WheelParticleTemplate(Engine engine)
     {
         SceneObject t = engine.CreateTemplate("WheelParticle");
-        SceneObject puffs = t.AddChild("Puffs", new Vector3(0f, -0.22f, 0f));
+        SceneObject puffs = t.AddChild("Puffs", new Vector3(0f, -0.05f, 0f));
         puffs.Transform.LocalRotation = Rot.Euler(-90f, 0f, 0f);   // emits upward
         ParticleSystem smoke = puffs.AddComponent<ParticleSystem>();
         smoke.EmissionEnabled = false;
-        smoke.RateOverTime = 45f;
+        smoke.RateOverTime = 70f;
         smoke.StartColor = new Color(0.8f, 0.8f, 0.8f, 0.5f);
-        smoke.StartSize = 0.3f;
-        smoke.EndSizeScale = 4f;
-        smoke.StartSpeed = 1.1f;
+        smoke.StartSize = 0.35f;
+        smoke.EndSizeScale = 3f;
+        smoke.StartSpeed = 1.4f;
         smoke.StartLifetime = 1.3f;
         smoke.ConeAngle = 65f;
         smoke.Gravity = -0.03f;
@@ -158,7 +158,7 @@ public static class Bikes
         [
             // Asphalt smokes only when the tyre slides; grass throws dust whenever the bike rides on it.
             new BikeControl.HitGround { tag = "street", grounded = false, groundSound = BikeSoundBank.Rolling(Surface.Street),
-                brakeSound = BikeSoundBank.Braking(Surface.Street), brakeColor = new Color(0.88f, 0.88f, 0.86f, 0.55f) },
+                brakeSound = BikeSoundBank.Braking(Surface.Street), brakeColor = new Color(0.9f, 0.9f, 0.88f, 0.75f) },
             new BikeControl.HitGround { tag = "grass", grounded = true, groundSound = BikeSoundBank.Rolling(Surface.Grass),
                 brakeSound = BikeSoundBank.Braking(Surface.Grass), brakeColor = new Color(0.46f, 0.37f, 0.22f, 0.7f) },
         ];
