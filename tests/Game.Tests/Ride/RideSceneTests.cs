@@ -83,6 +83,26 @@ public class RideSceneTests
         Assert.False(gm.canvasController.moveForward);
     }
 
+    [Theory]
+    [InlineData("stick left -0.8 0", "left")]
+    [InlineData("stick left 0.8 0", "right")]
+    [InlineData("trigger right 0.9", "throttle")]
+    [InlineData("trigger left 0.9", "back")]
+    [InlineData("pad B down", "brake")]
+    [InlineData("pad X down", "boost")]
+    public void The_gamepad_presses_the_same_buttons(string padEvent, string pressed)
+    {
+        (Engine engine, GameManager gm) = Load(["5 pad A down", "6 pad A up", "10 " + padEvent]);
+        new HeadlessHost(engine).Run(12);
+        CanvasController c = gm.canvasController!;
+        string[] held = [.. new (bool on, string name)[]
+        {
+            (c.moveLeft, "left"), (c.moveRight, "right"), (c.moveForward, "throttle"), (c.moveBack, "back"),
+            (c.handBrake, "brake"), (c.nitro, "boost"),
+        }.Where(f => f.on).Select(f => f.name)];
+        Assert.Equal([pressed], held);
+    }
+
     [Fact]
     public void Escape_pauses_and_resumes_and_losing_focus_pauses()
     {
