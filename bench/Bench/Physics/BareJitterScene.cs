@@ -28,10 +28,9 @@ public static class BareJitterScene
         using var world = new World { SolveMode = SolveMode.Deterministic };
         Mesh(world);
         var vehicles = new List<Vehicle>(count);
-        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
         for (int i = 0; i < count; i++)
         {
-            float x = -150f + (i % columns) * (300f / columns) + 0.37f, z = -180f + (i / columns) * 12f;
+            (float x, float z) = RideFeelRig.TownSpot(i, count);
             vehicles.Add(i % 2 == 0 ? Bike(world, x, z) : Car(world, x, z));
         }
         const float dt = RigScene.Step;

@@ -164,22 +164,40 @@ public static class RideFeelRig
 
     // ---- cost ----
 
+    /// <summary>Where vehicle <paramref name="index"/> of <paramref name="count"/> starts: a grid of 25 m cells on the town.</summary>
+    public static (float X, float Z) TownSpot(int index, int count)
+    {
+        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
+        return (-175f + (index % columns) * 25f + 0.37f, -190f + (index / columns) * 25f + 0.21f);
+    }
+
     /// <summary>Builds <paramref name="count"/> vehicles (bikes and cars in turn) on the town mesh, cruising at 10 m/s.</summary>
     public static (Engine Engine, List<RigVehicle> Vehicles) Town(int count)
     {
         Engine engine = RigScene.NewEngine();
         RigScene.Ground(engine, 100, 100, 4f, TownHeight);
         var vehicles = new List<RigVehicle>(count);
-        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
         for (int i = 0; i < count; i++)
         {
-            float x = -150f + (i % columns) * (300f / columns) + 0.37f, z = -180f + (i / columns) * 12f;
+            (float x, float z) = TownSpot(i, count);
             var at = new Vector3(x, TownHeight(x, z), z);
             vehicles.Add(i % 2 == 0 ? RigVehicle.Motorbike(engine, at) : RigVehicle.Car(engine, at));
         }
         RigScene.Run(engine, 1f);
         foreach (RigVehicle v in vehicles) v.Launch(10f);
         return (engine, vehicles);
+    }
+
+    /// <summary>Puts the town's vehicles back on their start spots, rolling at 10 m/s (the last row reaches the edge after 5 s).</summary>
+    public static void Restart(List<RigVehicle> vehicles)
+    {
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            (float x, float z) = TownSpot(i, vehicles.Count);
+            float height = vehicles[i].Kind == "car" ? RigVehicle.CarRideHeight : RigVehicle.BikeRideHeight;
+            vehicles[i].Root.Transform.SetPositionAndRotation(new Vector3(x, TownHeight(x, z) + height, z), Quaternion.Identity);
+            vehicles[i].Launch(10f);
+        }
     }
 
     /// <summary>Gentle hills of ±0.3 m over the town's 400 m square.</summary>

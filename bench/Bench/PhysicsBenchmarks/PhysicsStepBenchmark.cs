@@ -15,6 +15,7 @@ public class PhysicsStepBenchmark
     Engine engine = null!;
     List<RigVehicle> vehicles = null!;
     PhysicsWorld physics = null!;
+    int steps;
 
     [Params(1, 50, 200)]
     public int Vehicles;
@@ -33,6 +34,7 @@ public class PhysicsStepBenchmark
     [Benchmark]
     public void Step()
     {
+        if (++steps % 250 == 0) RideFeelRig.Restart(vehicles);       // before the last row runs off the town
         RideFeelRig.Cruise(vehicles);
         physics.FixedStep(RigScene.Step);
     }

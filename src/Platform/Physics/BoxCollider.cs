@@ -26,7 +26,7 @@ public sealed class BoxCollider : Collider
     {
         localCenter = center * scale;
         localRotation = Quaternion.Identity;
-        Vector3 s = Vector3.Max(Abs(size * scale), new Vector3(PhysicsWorld.MinimumExtent));
+        Vector3 s = Vector3.Max(Vector3.Abs(size * scale), new Vector3(PhysicsWorld.MinimumExtent));
         return new BoxShape(s.X, s.Y, s.Z);
     }
 }

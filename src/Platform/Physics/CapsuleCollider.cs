@@ -46,7 +46,7 @@ public sealed class CapsuleCollider : Collider
     internal override RigidBodyShape CreateConvex(Vector3 scale, out Vector3 localCenter, out Quaternion localRotation)
     {
         localCenter = center * scale;
-        Vector3 a = Abs(scale);
+        Vector3 a = Vector3.Abs(scale);
         // The physics capsule runs along its local y; turn it onto the chosen axis.
         (float along, float across1, float across2) = direction switch
         {

@@ -70,6 +70,4 @@ public abstract class Collider : Component
         RigidBodyShape inner = CreateConvex(scale, out Vector3 center, out Quaternion rotation);
         into.Add(new ColliderShape(this, inner, center, rotation));
     }
-
-    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 }

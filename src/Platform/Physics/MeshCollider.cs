@@ -10,7 +10,7 @@ namespace ThrottleTown.Platform.Physics;
 /// Static triangle mesh in the object's local frame (scale included). Always static scenery, even under a rigid
 /// body; degenerate triangles are skipped. Changing the mesh data (its version) rebuilds the shape at the next step.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed class MeshCollider : Collider, IMeshSource
 {
     [Copied] Mesh? mesh;
     internal int builtMeshVersion = -1;

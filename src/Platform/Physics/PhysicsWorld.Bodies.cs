@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld
         rb.appliedConstraints = c;
         rb.appliedStep = dt;
         rb.settingsDirty = false;
+        if (type == MotionType.Dynamic) b.SetActivationState(true);          // a sleeping body wakes on any change
     }
 
     /// <summary>
@@ -172,8 +173,10 @@ public sealed partial class PhysicsWorld
         inertia.M44 = 1f;
         if (!Matrix4x4.Invert(inertia, out Matrix4x4 inverse)) inverse = Matrix4x4.Identity;
         ProjectFrozenAxes(ref inverse, rb.Constraints);
-        rb.body!.SetMassInertia(new JSymmetricMatrix(inverse.M11, inverse.M12, inverse.M13, inverse.M22, inverse.M23, inverse.M33),
+        JRigidBody b = rb.body!;
+        b.SetMassInertia(new JSymmetricMatrix(inverse.M11, inverse.M12, inverse.M13, inverse.M22, inverse.M23, inverse.M33),
             1f / rb.Mass, setAsInverse: true);
+        if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
     }
 
     static void AddRotated(ref Matrix4x4 sum, in JSymmetricMatrix local, Matrix4x4 rotation)

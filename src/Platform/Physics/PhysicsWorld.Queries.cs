@@ -13,7 +13,6 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre rayFilter;
     readonly List<IDynamicTreeProxy> candidates = new();
     int queryMask;
-    bool queryTriggers;
     Rigidbody? queryExcluded;
 
     /// <summary>
@@ -104,7 +103,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The wheels' ground probe: every layer, no triggers, not the wheel's own body.</summary>
     internal bool CastExcluding(Vector3 origin, Vector3 direction, float length, Rigidbody excluded, out float distance, out Vector3 normal,
         out Collider? collider) =>
-        Cast(origin, direction, length, Layers.All, excluded, out distance, out normal, out collider);
+        CastNearest(origin, direction, length, Layers.All, excluded, out distance, out normal, out collider);
 
     bool CastNearest(Vector3 origin, Vector3 direction, float maxDistance, int mask, Rigidbody? excluded, out float distance,
         out Vector3 normal, out Collider? collider)
@@ -118,7 +117,6 @@ public sealed partial class PhysicsWorld
         out Vector3 normal, out Collider? collider)
     {
         queryMask = mask;
-        queryTriggers = false;
         queryExcluded = excluded;
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool hit = world.DynamicTree.RayCast(origin, direction, limit, rayFilter, null, out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
@@ -132,7 +130,7 @@ public sealed partial class PhysicsWorld
     bool AcceptsRayProxy(IDynamicTreeProxy proxy)
     {
         Collider? c = ShapeOwner.Of(proxy);
-        return c != null && (queryTriggers || !c.IsTrigger) && Layers.Contains(queryMask, c.SceneObject.Layer) &&
+        return c != null && !c.IsTrigger && Layers.Contains(queryMask, c.SceneObject.Layer) &&
                (queryExcluded == null || c.attached != queryExcluded);
     }
 

@@ -273,7 +273,6 @@ public sealed class Rigidbody : Component
         angularVelocity = angular;
     }
 
-    internal bool HasCustomCenterOfMass => customCenterOfMass;
     internal bool HasCustomInertia => customInertia;
     internal Vector3 CustomInertia => inertiaTensor;
 

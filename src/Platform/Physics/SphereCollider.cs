@@ -26,7 +26,7 @@ public sealed class SphereCollider : Collider
     {
         localCenter = center * scale;
         localRotation = Quaternion.Identity;
-        Vector3 a = Abs(scale);
+        Vector3 a = Vector3.Abs(scale);
         return new SphereShape(MathF.Max(MathF.Abs(radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), PhysicsWorld.MinimumExtent));
     }
 }

@@ -31,8 +31,6 @@ internal sealed class VehicleSolver
     /// <summary>Sub-steps keep ω·h of the stiffest suspension below this.</summary>
     public const float MaxSpringPhasePerSubstep = 0.5f;
     public const int MaxSubsteps = 8;
-    /// <summary>Offset of the retry ray when the first one slips through a shared mesh edge (m).</summary>
-    static readonly Vector3 EdgeNudge = new(1e-3f, 0f, 0.7e-3f);
 
     struct Wheel
     {
@@ -155,10 +153,7 @@ internal sealed class VehicleSolver
             wh.Up = up;
             float radius = wc.SafeRadius, travel = wc.SafeTravel, length = travel + radius;
             Vector3 down = -up;
-            bool hit = physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground);
-            if (!hit)
-                hit = physics.CastExcluding(mount + Vector3.Transform(EdgeNudge, wheelRotation), down, length, rb, out distance, out normal, out ground);
-            if (!hit) continue;
+            if (!physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground)) continue;
             if (normal.LengthSquared() < 1e-12f) normal = up;   // the ray started inside the ground: full bump stop
             wh.Hit = true;
             wh.Ground = ground;

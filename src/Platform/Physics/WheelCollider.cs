@@ -71,6 +71,28 @@ public sealed class WheelCollider : Component
         rotation = worldRotation * Rot.AngleAxis(SteerAngle, Vec.Up) * Rot.AngleAxis(spinAngle, Vec.Right);
     }
 
+    /// <summary>
+    /// Sets <see cref="Radius"/> to the mesh's half height or half length (the wheel spins about its x axis), in
+    /// world units with this object's scale. A mesh without extent leaves the radius as it is.
+    /// </summary>
+    public void FitRadiusToMesh(Rendering.Mesh mesh)
+    {
+        Vector3 extents = Vector3.Abs(mesh.BoundsExtents * Transform.LossyScale);
+        float radius = MathF.Max(extents.Y, extents.Z);
+        if (radius > 1e-4f && float.IsFinite(radius)) Radius = radius;
+    }
+
+    /// <summary>A wheel collider added to a wheel visual takes its radius from the visual's mesh.</summary>
+    protected internal override void OnCreate()
+    {
+        foreach (Component c in SceneObject.Components)
+        {
+            if (c is not IMeshSource { Mesh: { } mesh }) continue;
+            FitRadiusToMesh(mesh);
+            return;
+        }
+    }
+
     protected internal override void OnEnable() => Engine.Physics().Register(this);
 
     protected internal override void OnDisable()

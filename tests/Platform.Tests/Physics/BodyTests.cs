@@ -136,6 +136,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void FreezeAllHoldsABodyUntilReleased()
+    {
+        using Engine engine = RigScene.NewEngine();
+        SceneObject prop = RigScene.Box(engine, "Prop", new Vector3(0f, 3f, 0f), Vector3.One, 5f);
+        Rigidbody rb = prop.GetComponent<Rigidbody>()!;
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        RigScene.Run(engine, 1f);
+        Assert.Equal(3f, prop.Transform.Position.Y, 1e-5f);
+
+        rb.Constraints = RigidbodyConstraints.None;
+        RigScene.Run(engine, 0.5f);
+        Assert.True(prop.Transform.Position.Y < 2f);
+    }
+
+    [Fact]
     public void TransformSetByGameCodeTeleportsTheBody()
     {
         using Engine engine = RigScene.NewEngine();

@@ -140,6 +140,25 @@ public class WheelTests
         Assert.True(bike.Wheels.All(w => MathF.Abs(w.Rpm) < 1f));
     }
 
+    sealed class MeshHolder : Component, IMeshSource
+    {
+        public Rendering.Mesh? Mesh { get; set; }
+    }
+
+    [Fact]
+    public void AWheelAddedToAWheelVisualFitsItsRadiusToTheMesh()
+    {
+        using Engine engine = RigScene.NewEngine();
+        SceneObject visual = engine.CreateObject("Wheel");
+        visual.Transform.LocalScale = new Vector3(1f, 2f, 2f);
+        var disc = new Rendering.Mesh();
+        disc.Set([new Vector3(-0.1f, -0.2f, -0.2f), new Vector3(0.1f, 0.2f, 0f), new Vector3(0.1f, 0f, 0.2f)], [0, 1, 2]);
+        visual.AddComponent<MeshHolder>().Mesh = disc;
+
+        Assert.Equal(0.4f, visual.AddComponent<WheelCollider>().Radius, 1e-5f);
+        Assert.Equal(0.5f, engine.CreateObject("Bare").AddComponent<WheelCollider>().Radius);
+    }
+
     [Fact]
     public void AnAirborneWheelHangsAtFullTravel()
     {
