@@ -6,7 +6,6 @@ namespace ThrottleTown.EndToEnd;
 internal sealed class Xvfb : IDisposable
 {
     public const string Program = "/usr/bin/Xvfb";
-    static readonly object Gate = new();
 
     readonly Process process;
 
@@ -17,22 +16,19 @@ internal sealed class Xvfb : IDisposable
 
     public Xvfb()
     {
-        lock (Gate)
+        // -displayfd: the server picks a free display itself and prints its number once it accepts clients,
+        // so parallel runs never race for a number.
+        var start = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        process = Process.Start(start)!;
+        process.BeginErrorReadLine();
+        Task<string?> line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out int n))
         {
-            int n = Enumerable.Range(90, 110).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-            Display = $":{n}";
-            var start = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { Display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            process = Process.Start(start)!;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var ready = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (process.HasExited || ready.Elapsed > TimeSpan.FromSeconds(15)) throw new InvalidOperationException($"Xvfb {Display} did not start");
-                Thread.Sleep(50);
-            }
+            if (!process.HasExited) process.Kill();
+            throw new InvalidOperationException("Xvfb did not start");
         }
+        Display = $":{n}";
     }
 
     public void Dispose()

@@ -40,8 +40,9 @@ public static class DemoScene
         SceneObject root = engine.CreateObject("Demo");
         root.AddComponent<DemoQualityKeys>();
 
-        Static(root, "Ground", Primitives.Plane(900f, 900f), new Material(new Color(0.45f, 0.62f, 0.36f), "grass"), Vector3.Zero,
-            castShadows: false);
+        // Drawn after the town that covers most of it, so depth testing skips the hidden part.
+        var grass = new Material(new Color(0.45f, 0.62f, 0.36f), "grass") { RenderQueue = 2500 };
+        Static(root, "Ground", Primitives.Plane(900f, 900f), grass, Vector3.Zero, castShadows: false);
         BuildRoads(root, kit);
         for (int bx = 0; bx < Blocks; bx++)
             for (int bz = 0; bz < Blocks; bz++)

@@ -37,8 +37,6 @@ internal sealed class GpuResources : IDisposable
     readonly List<EngineTexture> idleTextures = new();
     int frame;
 
-    public int MeshUploads { get; private set; }
-
     /// <summary>The GPU mesh of one sub-mesh (uploading or refreshing it as needed).</summary>
     public RlMesh Mesh(EngineMesh mesh, int subMesh)
     {
@@ -53,7 +51,6 @@ internal sealed class GpuResources : IDisposable
             if (e.Parts.Length != mesh.SubMeshCount) e.Parts = new RlMesh[mesh.SubMeshCount];
             for (int s = 0; s < e.Parts.Length; s++) e.Parts[s] = Upload(mesh, s);
             e.Version = mesh.Version;
-            MeshUploads++;
         }
         return e.Parts[Math.Min(subMesh, e.Parts.Length - 1)];
     }

@@ -25,49 +25,32 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     readonly Log log;
     readonly GpuResources gpu = new();
-    readonly Shader lit, depth, fxaa;
-    readonly RlMaterial litMaterial, depthMaterial;
+    /// <summary>The lit shader by shadow mode (none, hard, filtered), all compiled up front so a quality change does not hitch.</summary>
+    readonly LitProgram[] programs = new LitProgram[3];
+    readonly Shader depth, fxaa;
+    readonly RlMaterial depthMaterial;
     readonly RlTexture white, glow;
-    readonly int locEmission, locUnlit, locUvScale, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity;
-    readonly int locLightCount, locLightPos, locLightColor, locLightRange, locLightSpot, locLightVP, locShadowMode, locShadowTexel;
     readonly int locFxaaTexel;
     readonly Vector3[] lightPos = new Vector3[Shaders.MaxPixelLights], lightColor = new Vector3[Shaders.MaxPixelLights];
     readonly float[] lightRange = new float[Shaders.MaxPixelLights];
     readonly Vector4[] lightSpot = new Vector4[Shaders.MaxPixelLights];
 
+    RlMaterial litMaterial;
+    LitProgram lit;
     RenderTexture2D shadowTarget, sceneTarget;
     int shadowSize;
     bool shadowsBroken;
-    Vector3 lastEmission = new(-1f);
-    int lastUnlit = -1;
-    Vector2 lastUvScale = new(-1f);
+    Vector3 lastEmission;
+    int lastUnlit;
+    Vector2 lastUvScale;
     bool disposed;
 
     public RaylibRenderer(Log log)
     {
         this.log = log;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         fxaa = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.FxaaFragment);
-        locEmission = Raylib.GetShaderLocation(lit, "emission");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-        locUvScale = Raylib.GetShaderLocation(lit, "uvScale");
-        locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-        locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
-        locLightPos = Raylib.GetShaderLocation(lit, "lightPos");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locLightRange = Raylib.GetShaderLocation(lit, "lightRange");
-        locLightSpot = Raylib.GetShaderLocation(lit, "lightSpot");
-        locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
-        locShadowMode = Raylib.GetShaderLocation(lit, "shadowMode");
-        locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
         locFxaaTexel = Raylib.GetShaderLocation(fxaa, "texel");
-        unsafe { lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(lit, "shadowMap"); }
 
         white = new RlTexture
         {
@@ -79,17 +62,31 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
 
         litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
-        SetUniform(locShadowMode, 0);
-        if (lit.Id == Rlgl.GetShaderIdDefault()) log.Error("The lit shader did not compile; the world draws unlit.");
+        for (int mode = 0; mode < programs.Length; mode++)
+        {
+            programs[mode] = new LitProgram(mode);
+            if (!programs[mode].Compiled) log.Error($"The lit shader (shadow mode {mode}) did not compile; the world draws unlit.");
+        }
+        lit = programs[0];
+    }
+
+    /// <summary>Makes a program current for the frame; per-draw values are sent again.</summary>
+    void Use(LitProgram program)
+    {
+        lit = program;
+        litMaterial.Shader = program.Shader;
+        lastEmission = new Vector3(-1f);
+        lastUnlit = -1;
+        lastUvScale = new Vector2(-1f);
     }
 
     public void Draw(RenderFrame frame, ref RenderCounters counters)
     {
         if (disposed) return;
         bool shadows = frame.ViewCount > 0 && frame.Quality.ShadowMapSize > 0 && !shadowsBroken;
+        Use(programs[shadows ? frame.Quality.SoftShadows ? 2 : 1 : 0]);
         if (shadows) RenderShadowMap(frame, frame.View(0));
         else SetShadowsOff();
 
@@ -122,7 +119,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(camera.ClearColor));
         Matrix4x4 projection = GlPerspective(camera.FieldOfView, view.Aspect, view.Near, view.Far);
         Begin3D(projection, Mirror * view.View * Mirror);
-        Raylib.SetShaderValue(lit, locViewPos, ToGl(view.Position), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.ViewPos, ToGl(view.Position), ShaderUniformDataType.Vec3);
         SetLights(view);
         Rlgl.SetCullFace(CullFront);      // the mirror turns the engine's clockwise fronts into OpenGL's back faces
 
@@ -147,11 +144,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m?.Color ?? EngineColor.White);
         EngineColor e = m?.EmissionColor ?? EngineColor.Black;
         var emission = new Vector3(e.R, e.G, e.B);
-        if (emission != lastEmission) { Raylib.SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
+        if (emission != lastEmission) { Raylib.SetShaderValue(lit.Shader, lit.Emission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
         int unlit = m?.Unlit == true ? 1 : 0;
-        if (unlit != lastUnlit) { SetUniform(locUnlit, unlit); lastUnlit = unlit; }
+        if (unlit != lastUnlit) { SetUniform(lit.Unlit, unlit); lastUnlit = unlit; }
         Vector2 uvScale = m?.MainTextureScale ?? Vector2.One;
-        if (uvScale != lastUvScale) { Raylib.SetShaderValue(lit, locUvScale, uvScale, ShaderUniformDataType.Vec2); lastUvScale = uvScale; }
+        if (uvScale != lastUvScale) { Raylib.SetShaderValue(lit.Shader, lit.UvScale, uvScale, ShaderUniformDataType.Vec2); lastUvScale = uvScale; }
         Raylib.DrawMesh(gpu.Mesh(item.Mesh, item.SubMesh), litMaterial, ToRl(item.World * Mirror));
     }
 
@@ -214,11 +211,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     void SetFrameUniforms(RenderFrame frame)
     {
         Vector3 sun = ToGl(frame.SunDirection);
-        Raylib.SetShaderValue(lit, locSunDir, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locSunColor, Rgb(frame.SunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbient, Rgb(frame.AmbientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogColor, Rgb(frame.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogDensity, frame.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.Shader, lit.SunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.SunColor, Rgb(frame.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.Ambient, Rgb(frame.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.FogColor, Rgb(frame.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.FogDensity, frame.FogDensity, ShaderUniformDataType.Float);
     }
 
     void SetLights(RenderView view)
@@ -234,19 +231,24 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 ? new Vector4(ToGl(l.Transform.Forward), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f))
                 : new Vector4(0f, 0f, 0f, -2f);
         }
-        SetUniform(locLightCount, n);
+        SetUniform(lit.LightCount, n);
         if (n == 0) return;
-        Raylib.SetShaderValueV(lit, locLightPos, lightPos, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(lit, locLightColor, lightColor, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(lit, locLightRange, lightRange, ShaderUniformDataType.Float, n);
-        Raylib.SetShaderValueV(lit, locLightSpot, lightSpot, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightPos, lightPos, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightColor, lightColor, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightRange, lightRange, ShaderUniformDataType.Float, n);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightSpot, lightSpot, ShaderUniformDataType.Vec4, n);
     }
 
     /// <summary>Draws the casters' depth as the sun sees them, in a square around the area ahead of the camera.</summary>
     unsafe void RenderShadowMap(RenderFrame frame, RenderView view)
     {
         int size = frame.Quality.ShadowMapSize;
-        if (!EnsureShadowTarget(size)) { SetShadowsOff(); return; }
+        if (!EnsureShadowTarget(size))
+        {
+            Use(programs[0]);
+            SetShadowsOff();
+            return;
+        }
         Vector3 sun = Vector3.Normalize(ToGl(frame.SunDirection));
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         float radius = frame.ShadowDistance * 0.5f;
@@ -271,16 +273,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.EndTextureMode();
 
         litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowTarget.Depth;
-        Raylib.SetShaderValueMatrix(lit, locLightVP, ToRl(lightView * lightProjection));
-        SetUniform(locShadowMode, frame.Quality.SoftShadows ? 2 : 1);
-        Raylib.SetShaderValue(lit, locShadowTexel, 1f / size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(lit.Shader, lit.LightVP, ToRl(lightView * lightProjection));
+        Raylib.SetShaderValue(lit.Shader, lit.ShadowTexel, 1f / size, ShaderUniformDataType.Float);
     }
 
-    unsafe void SetShadowsOff()
-    {
-        litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
-        SetUniform(locShadowMode, 0);
-    }
+    unsafe void SetShadowsOff() => litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
 
     bool EnsureShadowTarget(int size)
     {
@@ -313,6 +310,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         sceneTarget = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);     // edge taps must not wrap to the far side
     }
 
     /// <summary>Like raylib's BeginMode3D, with our own matrices (row-vector, already mirrored to OpenGL's frame).</summary>
@@ -328,7 +326,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    void SetUniform(int loc, int value) => Raylib.SetShaderValue(lit, loc, value, ShaderUniformDataType.Int);
+    void SetUniform(int loc, int value) => Raylib.SetShaderValue(lit.Shader, loc, value, ShaderUniformDataType.Int);
 
     /// <summary>OpenGL perspective (right-handed, clip depth −1..1) as a row-vector matrix.</summary>
     internal static Matrix4x4 GlPerspective(float fovDegrees, float aspect, float near, float far)
@@ -368,7 +366,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.UnloadTexture(glow);
         Raylib.MemFree(litMaterial.Maps);
         Raylib.MemFree(depthMaterial.Maps);
-        Raylib.UnloadShader(lit);
+        foreach (LitProgram p in programs) p.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(fxaa);
     }

@@ -5,7 +5,9 @@ internal static class Shaders
 {
     public const int MaxPixelLights = 8;
 
-    public const string LitVertex = """
+    public static string LitVertexFor(int shadowMode) => WithShadowMode(LitVertex, shadowMode);
+
+    const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -27,12 +29,20 @@ internal static class Shaders
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             fragUv = vertexTexCoord * uvScale;
+        #if SHADOW_MODE != 0
             fragShadow = lightVP * world;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>The lit fragment program with its shadow filtering compiled in (so levels without shadows pay nothing).</summary>
+    public static string LitFragmentFor(int shadowMode) => WithShadowMode(LitFragment, shadowMode);
+
+    static string WithShadowMode(string source, int shadowMode) =>
+        source.Replace("#version 330\n", $"#version 330\n#define SHADOW_MODE {shadowMode}\n");
+
+    const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 8
         in vec3 fragPos;
@@ -56,21 +66,27 @@ internal static class Shaders
         uniform float lightRange[MAX_LIGHTS];
         uniform vec4 lightSpot[MAX_LIGHTS];
         uniform sampler2D shadowMap;
-        uniform int shadowMode;
         uniform float shadowTexel;
         out vec4 finalColor;
 
+        // SHADOW_MODE (defined when compiling): 0 none, 1 one sample, 2 a 3x3 filtered edge.
         float sunVisibility(vec3 n) {
-            if (shadowMode == 0) return 1.0;
+        #if SHADOW_MODE == 0
+            return 1.0;
+        #else
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.004 * (1.0 - max(dot(n, -sunDir), 0.0)), 0.0012);
-            if (shadowMode == 1) return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+        #if SHADOW_MODE == 1
+            return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+        #else
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
             return lit / 9.0;
+        #endif
+        #endif
         }
 
         void main() {

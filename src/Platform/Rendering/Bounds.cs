@@ -15,10 +15,4 @@ public static class Bounds
             MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
         return (c, e);
     }
-
-    public static (Vector3 center, Vector3 extents) Encapsulate(Vector3 c1, Vector3 e1, Vector3 c2, Vector3 e2)
-    {
-        Vector3 min = Vector3.Min(c1 - e1, c2 - e2), max = Vector3.Max(c1 + e1, c2 + e2);
-        return ((min + max) * 0.5f, (max - min) * 0.5f);
-    }
 }

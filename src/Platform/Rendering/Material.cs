@@ -18,7 +18,7 @@ public sealed class Material
     Vector2 textureScale = Vector2.One;
     Color emission = Color.Black;
     bool unlit, transparent;
-    int renderQueue = 2000;
+    int renderQueue = DefaultQueue;
 
     public Material(string name = "material") { Name = name; Id = Interlocked.Increment(ref nextId); }
 
@@ -56,14 +56,24 @@ public sealed class Material
     /// <summary>Always draws blended, even at full alpha (glass, particles of a texture with soft edges).</summary>
     public bool Transparent { get => transparent; set => Set(ref transparent, value); }
 
-    /// <summary>Order of drawing: lower first. <see cref="TransparentQueue"/> and above are blended.</summary>
+    /// <summary>
+    /// Order of drawing: lower first. <see cref="TransparentQueue"/> and above are blended. Large surfaces that
+    /// most things stand on (the ground) draw cheaper late, after what covers them, in a queue such as 2500.
+    /// </summary>
     public int RenderQueue { get => renderQueue; set => Set(ref renderQueue, value); }
 
     /// <summary>Drawn in the blended pass: flagged transparent, queued as transparent, or alpha below 1.</summary>
     public bool IsTransparent => transparent || renderQueue >= TransparentQueue || color.A < 0.999f;
 
-    /// <summary>Plain lit opaque colour: static geometry can bake it into vertex colours and merge across materials.</summary>
-    internal bool IsBakeable => !IsTransparent && !unlit && mainTexture == null && emission.R + emission.G + emission.B <= 0f;
+    /// <summary>The queue of ordinary opaque geometry.</summary>
+    public const int DefaultQueue = 2000;
+
+    /// <summary>
+    /// Plain lit opaque colour in the default queue: static geometry can bake it into vertex colours and merge
+    /// across materials.
+    /// </summary>
+    internal bool IsBakeable =>
+        !IsTransparent && !unlit && mainTexture == null && emission.R + emission.G + emission.B <= 0f && renderQueue == DefaultQueue;
 
     void Set<T>(ref T field, T value)
     {

@@ -16,7 +16,6 @@ public sealed class MeshBuilder
     bool anyColor;
 
     public int VertexCount => positions.Count;
-    public int IndexCount => indices.Count;
 
     /// <summary>Colour given to the vertices added next (white leaves the mesh without vertex colours).</summary>
     public Color CurrentColor { get; set; } = Color.White;

@@ -241,5 +241,5 @@ public sealed class RenderingSystem : EngineSystem
         }
     }
 
-    static int Queue(in DrawItem item) => item.Material?.RenderQueue ?? 2000;
+    static int Queue(in DrawItem item) => item.Material?.RenderQueue ?? Material.DefaultQueue;
 }

@@ -71,7 +71,6 @@ internal sealed class StaticBatcher
     public readonly Material BakedMaterial = new(Color.White, "static baked");
 
     public IReadOnlyList<StaticBatch> Batches => batches;
-    public int ChunkCount => chunks.Count;
 
     /// <summary>Whether a renderer can be merged now (static, has a mesh, nothing blended).</summary>
     public static bool CanBatch(MeshRenderer r)

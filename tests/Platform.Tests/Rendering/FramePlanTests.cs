@@ -166,4 +166,29 @@ public class FramePlanTests
         Assert.Equal(-1f, d.Y, 4);
         Assert.Equal(0.5f, scene.Rendering.LastFrame.SunColor.R, 4);
     }
+
+    [Fact]
+    public void Templates_are_not_drawn_and_their_copies_share_mesh_and_material()
+    {
+        using var scene = new RenderTestScene();
+        SceneObject template = scene.Engine.CreateTemplate("Lamp");
+        MeshRenderer r = template.AddComponent<MeshRenderer>();
+        r.Mesh = RenderTestScene.UnitBox;
+        r.Material = new Material(Color.Red);
+        template.AddComponent<Light>().Intensity = 2f;
+        template.AddComponent<ParticleSystem>().RateOverTime = 50f;
+        Assert.Empty(scene.Frame().Opaque);
+
+        SceneObject copy = scene.Engine.Instantiate(template, new Vector3(0, 0, 10), Quaternion.Identity);
+        RenderView view = scene.Frame();
+
+        DrawItem item = Assert.Single(view.Opaque);
+        Assert.Same(r.Mesh, item.Mesh);
+        Assert.Same(r.Material, item.Material);
+        Assert.True(copy.GetComponent<MeshRenderer>()!.IsVisible);
+        Assert.False(r.IsVisible);
+        Assert.Single(view.Halos);
+        Assert.Equal(1, copy.GetComponent<ParticleSystem>()!.ParticleCount);
+        Assert.Equal(0, template.GetComponent<ParticleSystem>()!.ParticleCount);
+    }
 }
