@@ -142,7 +142,7 @@ public class WheelTests
 
     sealed class MeshHolder : Component, IMeshSource
     {
-        public Rendering.Mesh? Mesh { get; set; }
+        public global::ThrottleTown.Platform.Rendering.Mesh? Mesh { get; set; }
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public class WheelTests
         using Engine engine = RigScene.NewEngine();
         SceneObject visual = engine.CreateObject("Wheel");
         visual.Transform.LocalScale = new Vector3(1f, 2f, 2f);
-        var disc = new Rendering.Mesh();
+        var disc = new global::ThrottleTown.Platform.Rendering.Mesh();
         disc.Set([new Vector3(-0.1f, -0.2f, -0.2f), new Vector3(0.1f, 0.2f, 0f), new Vector3(0.1f, 0f, 0.2f)], [0, 1, 2]);
         visual.AddComponent<MeshHolder>().Mesh = disc;
 
