@@ -10,7 +10,7 @@ namespace ThrottleTown.Game.Bike;
 /// ride's control state (touch mode) or the keyboard. This part holds the model's settings and state and builds
 /// the wheels at creation.
 /// </summary>
-public sealed class BikeControl : Behaviour
+public sealed partial class BikeControl : Behaviour
 {
     [ByValue]
     public sealed class BikeWheels

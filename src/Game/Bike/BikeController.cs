@@ -9,7 +9,7 @@ namespace ThrottleTown.Game.Bike;
 /// A traffic motorbike: the same model as the player's bike, driven by the waypoint follower. This part holds
 /// the model's settings and state and builds the wheels when first enabled.
 /// </summary>
-public sealed class BikeController : Behaviour
+public sealed partial class BikeController : Behaviour
 {
     /// <summary>Direction of travel along a path.</summary>
     public enum WayMove

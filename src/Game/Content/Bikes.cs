@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Content.Sounds;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
@@ -13,7 +14,10 @@ public sealed record BikeDesign
     public required Color Trim { get; init; }
     public required Color RiderSuit { get; init; }
     public required Color Helmet { get; init; }
-    /// <summary>Rigid body mass, kg (bike and rider).</summary>
+    /// <summary>
+    /// Rigid body mass, kg. Heavier than a real bike and rider: the ride pulls an airborne bike down with a fixed
+    /// force, which would throw a light one into the road.
+    /// </summary>
     public required float Mass { get; init; }
     public required float WheelRadius { get; init; }
     public required float Wheelbase { get; init; }
@@ -21,6 +25,10 @@ public sealed record BikeDesign
     public required float BodyHeight { get; init; }
     /// <summary>A full fairing (sport bike) rather than a bare frame.</summary>
     public required bool Fairing { get; init; }
+    /// <summary>Tyre grip (friction stiffness) of both wheels.</summary>
+    public required float Grip { get; init; }
+    /// <summary>Mass of each wheel, kg: sets how quickly a wheel spins up or locks.</summary>
+    public required float WheelMass { get; init; }
     public required float BikePower { get; init; }
     public required float ShiftPower { get; init; }
     public required float BrakePower { get; init; }
@@ -40,24 +48,24 @@ public static class Bikes
         {
             Name = "Courier", Paint = new(0.93f, 0.36f, 0.16f), Trim = new(0.95f, 0.93f, 0.88f),
             RiderSuit = new(0.2f, 0.32f, 0.55f), Helmet = new(0.97f, 0.97f, 0.97f),
-            Mass = 170f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
-            BikePower = 105f, ShiftPower = 135f, BrakePower = 7000f, Springs = 30000f, Dampers = 3600f,
+            Mass = 600f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
+            Grip = 2.6f, WheelMass = 60f, BikePower = 113f, ShiftPower = 148f, BrakePower = 1950f, Springs = 78000f, Dampers = 7800f,
             MaxSteerAngle = 34f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
         },
         new()
         {
             Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
             RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
-            Mass = 195f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
-            BikePower = 120f, ShiftPower = 150f, BrakePower = 8000f, Springs = 35000f, Dampers = 4000f,
+            Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
+            Grip = 2.4f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 2400f, Springs = 90000f, Dampers = 9000f,
             MaxSteerAngle = 30f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
         },
         new()
         {
             Name = "Thunderbolt", Paint = new(0.98f, 0.78f, 0.1f), Trim = new(0.08f, 0.08f, 0.09f),
             RiderSuit = new(0.75f, 0.1f, 0.12f), Helmet = new(0.08f, 0.08f, 0.09f),
-            Mass = 225f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
-            BikePower = 145f, ShiftPower = 185f, BrakePower = 9000f, Springs = 40000f, Dampers = 4600f,
+            Mass = 800f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
+            Grip = 2.2f, WheelMass = 80f, BikePower = 171f, ShiftPower = 220f, BrakePower = 3000f, Springs = 104000f, Dampers = 10400f,
             MaxSteerAngle = 26f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
         },
     ];
@@ -71,16 +79,26 @@ public static class Bikes
         return templates;
     }
 
+    /// <summary>
+    /// Dust and tyre smoke thrown up where a wheel meets the ground; each surface gives it its colour. The puffs live
+    /// in the world, so they stay behind as the bike rides on.
+    /// </summary>
     static SceneObject WheelParticleTemplate(Engine engine)
     {
         SceneObject t = engine.CreateTemplate("WheelParticle");
-        ParticleSystem dust = t.AddComponent<ParticleSystem>();
-        dust.EmissionEnabled = false;
-        dust.RateOverTime = 40f;
-        dust.StartColor = new Color(0.55f, 0.55f, 0.55f, 0.6f);
-        dust.StartSize = 0.25f;
-        dust.StartSpeed = 0.8f;
-        dust.StartLifetime = 0.9f;
+        SceneObject puffs = t.AddChild("Puffs", new Vector3(0f, -0.05f, 0f));
+        puffs.Transform.LocalRotation = Rot.Euler(-90f, 0f, 0f);   // emits upward
+        ParticleSystem smoke = puffs.AddComponent<ParticleSystem>();
+        smoke.EmissionEnabled = false;
+        smoke.RateOverTime = 70f;
+        smoke.StartColor = new Color(0.8f, 0.8f, 0.8f, 0.5f);
+        smoke.StartSize = 0.35f;
+        smoke.EndSizeScale = 3f;
+        smoke.StartSpeed = 1.4f;
+        smoke.StartLifetime = 1.3f;
+        smoke.ConeAngle = 65f;
+        smoke.Gravity = -0.03f;
+        smoke.MaxParticles = 160;
         return t;
     }
 
@@ -103,21 +121,26 @@ public static class Bikes
         var seat = new Material(new Color(0.1f, 0.09f, 0.09f), "seat");
 
         float r = d.WheelRadius, half = d.Wheelbase * 0.5f, deck = r + d.BodyHeight;
-        SceneObject mainBody = root.AddChild("MainBody");
-        BuildBody(mainBody, d, paint, trim, chrome, seat, half, deck);
-        SceneObject handlebar = BuildHandlebar(mainBody, d, trim, chrome, rubber, half, deck, r);
+        // The visible body pivots where the back tyre meets the road, so a wheelie lifts the front off the ground and
+        // a lean tips the bike about its tyres. It carries the wheels and the rider; the front wheel hangs in the fork
+        // and turns with the handlebar.
+        SceneObject mainBody = root.AddChild("MainBody", new Vector3(0f, 0f, -half));
+        SceneObject frame = mainBody.AddChild("Frame", new Vector3(0f, 0f, half));
+        BuildBody(frame, d, paint, trim, chrome, seat, half, deck);
+        SceneObject handlebar = BuildHandlebar(frame, d, trim, chrome, rubber, half, deck, r);
 
-        SceneObject axleFront = root.AddChild("AxleFront", new Vector3(0f, r, half));
-        SceneObject axleBack = root.AddChild("AxleBack", new Vector3(0f, r, -half));
+        SceneObject axleFront = handlebar.AddChild("AxleFront");
+        axleFront.Transform.Position = new Vector3(0f, r, half);
+        SceneObject axleBack = frame.AddChild("AxleBack", new Vector3(0f, r, -half));
         SceneObject wheelFront = BuildWheel(axleFront, "WheelFront", r, rubber, chrome, trim);
         SceneObject wheelBack = BuildWheel(axleBack, "WheelBack", r, rubber, chrome, trim);
 
-        Light brakeLight = BuildBrakeLight(mainBody, half, deck);
+        Light brakeLight = BuildBrakeLight(frame, half, deck);
         SceneObject hull = root.AddChild("BodyCollider", new Vector3(0f, deck - 0.05f, 0f));
         hull.Tag = "PlayerBody";   // what water and the crash probe recognise as the player
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
         hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
-        SceneObject rider = BuildRider(root, d, half, deck);
+        SceneObject rider = BuildRider(frame, d, half, deck);
 
         bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };
         bike.bikeWheels.setting.Radius = r;
@@ -126,17 +149,18 @@ public static class Bikes
         bike.bikeParticles = new BikeParticles
         {
             brakeParticleTemplate = wheelParticle,
-            shiftParticle1 = Flame(mainBody, "ExhaustFlameLeft", new Vector3(-0.16f, deck - 0.28f, -half - 0.25f)),
-            shiftParticle2 = Flame(mainBody, "ExhaustFlameRight", new Vector3(0.16f, deck - 0.28f, -half - 0.25f)),
+            shiftParticle1 = Flame(frame, "ExhaustFlameLeft", new Vector3(-0.16f, deck - 0.28f, -half - 0.25f)),
+            shiftParticle2 = Flame(frame, "ExhaustFlameRight", new Vector3(0.16f, deck - 0.28f, -half - 0.25f)),
         };
 
         BikeControl.BikeSetting s = bike.bikeSetting;
         s.hitGround =
         [
-            new BikeControl.HitGround { tag = "street", grounded = false, groundSound = SoundBank.Rolling, brakeSound = SoundBank.Skid,
-                brakeColor = new Color(0.6f, 0.6f, 0.6f, 0.5f) },
-            new BikeControl.HitGround { tag = "grass", grounded = true, groundSound = SoundBank.Rolling, brakeSound = SoundBank.Rolling,
-                brakeColor = new Color(0.45f, 0.36f, 0.22f, 0.7f) },
+            // Asphalt smokes only when the tyre slides; grass throws dust whenever the bike rides on it.
+            new BikeControl.HitGround { tag = "street", grounded = false, groundSound = BikeSoundBank.Rolling(Surface.Street),
+                brakeSound = BikeSoundBank.Braking(Surface.Street), brakeColor = new Color(0.9f, 0.9f, 0.88f, 0.75f) },
+            new BikeControl.HitGround { tag = "grass", grounded = true, groundSound = BikeSoundBank.Rolling(Surface.Grass),
+                brakeSound = BikeSoundBank.Braking(Surface.Grass), brakeColor = new Color(0.46f, 0.37f, 0.22f, 0.7f) },
         ];
         s.bikerMan = rider;
         s.cameraSwitchView =
@@ -148,6 +172,13 @@ public static class Bikes
         foreach (SceneObject mount in s.cameraSwitchView) mount.Transform.LocalRotation = Rot.Euler(mount == s.cameraSwitchView[2] ? 4f : 12f, 0f, 0f);
         s.MainBody = mainBody;
         s.bikeSteer = handlebar;
+        // The centre of mass on the line through the tyre contacts: drive and brake forces then neither lift nor dip
+        // the physical body, which stays level while the visible body does the wheelies.
+        s.shiftCentre = Vector3.Zero;
+        s.stiffness = d.Grip;
+        bike.bikeWheels.setting.Weight = d.WheelMass;
+        // Room for the wheels to catch a landing from a jump before the frame reaches the road.
+        bike.bikeWheels.setting.Distance = 0.3f;
         s.bikePower = d.BikePower;
         s.shiftPower = d.ShiftPower;
         s.brakePower = d.BrakePower;
@@ -220,6 +251,10 @@ public static class Bikes
         light.Color = new Color(1f, 0.1f, 0.05f);
         light.Intensity = 0f;
         light.Range = 3f;
+        light.HaloSize = 0.06f;
+        LampGlow glow = lamp.AddComponent<LampGlow>();
+        glow.light = light;
+        glow.glass = glass;
         return light;
     }
 
@@ -251,12 +286,12 @@ public static class Bikes
 
     static BikeControl.BikeSounds Sounds(SceneObject root) => new()
     {
-        IdleEngine = Source(root, "IdleEngine", SoundBank.EngineIdle, loop: true),
-        LowEngine = Source(root, "LowEngine", SoundBank.EngineLow, loop: true),
-        HighEngine = Source(root, "HighEngine", SoundBank.EngineHigh, loop: true),
-        lowCrash = Source(root, "LowCrash", SoundBank.Crash, loop: false),
-        nitro = Source(root, "Nitro", SoundBank.Nitro, loop: true),
-        switchGear = Source(root, "SwitchGear", SoundBank.GearSwitch, loop: false),
+        IdleEngine = Engine(root, "IdleEngine", BikeSoundBank.EngineIdle),
+        LowEngine = Engine(root, "LowEngine", BikeSoundBank.EngineLow),
+        HighEngine = Engine(root, "HighEngine", BikeSoundBank.EngineHigh),
+        lowCrash = Source(root, "LowCrash", BikeSoundBank.Crash, loop: false),
+        nitro = Source(root, "Nitro", BikeSoundBank.Boost, loop: true),
+        switchGear = Source(root, "SwitchGear", BikeSoundBank.GearChange, loop: false),
     };
 
     static AudioSource Source(SceneObject root, string name, AudioClip clip, bool loop)
@@ -268,18 +303,26 @@ public static class Bikes
         return source;
     }
 
+    /// <summary>An engine loop: it runs from the start, silent until the bike's sound mix fades it in.</summary>
+    static AudioSource Engine(SceneObject root, string name, AudioClip clip)
+    {
+        AudioSource source = Source(root, name, clip, loop: true);
+        source.PlayOnAwake = true;
+        return source;
+    }
+
     static ParticleSystem Flame(SceneObject body, string name, Vector3 position)
     {
         SceneObject holder = body.AddChild(name, position);
         holder.Transform.LocalRotation = Rot.Euler(0f, 180f, 0f);
         ParticleSystem flame = holder.AddComponent<ParticleSystem>();
-        flame.EmissionEnabled = false;
         flame.PlayOnAwake = true;
-        flame.RateOverTime = 60f;
+        flame.RateOverTime = 0f;   // the boost raises the rate while it burns
         flame.StartColor = new Color(0.35f, 0.6f, 1f, 0.9f);
-        flame.StartSize = 0.14f;
+        flame.StartSize = 0.24f;
+        flame.EndSizeScale = 0.4f;
         flame.StartSpeed = 3f;
-        flame.StartLifetime = 0.25f;
+        flame.StartLifetime = 0.3f;
         flame.ConeAngle = 8f;
         flame.Additive = true;
         return flame;

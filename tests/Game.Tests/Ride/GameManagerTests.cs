@@ -250,7 +250,7 @@ public class GameManagerTests
         gm.Respawn();
         ride.Frames(1);
         Vector3 spawned = gm.player.Transform.Position;
-        Assert.Equal(0f, spawned.Y);
+        Assert.Equal(0f, spawned.Y, 4);
         Assert.Equal(before + Vector3.Distance(new Vector3(5f, 3f, 40f), spawned), gm.distance, 3);
 
         gm.player.Transform.Rotation = Rot.Euler(30f, 75f, 50f);

@@ -161,7 +161,7 @@ public class RideSceneTests
         Assert.StartsWith(Bikes.Designs[2].Name, gm.player!.Name);
         SceneObject? rider = engine.Find("Player");
         Assert.NotNull(rider);
-        Assert.Same(gm.player.Transform, rider!.Transform.Parent);
+        Assert.Same(gm.player.Transform, rider!.Transform.Root);   // the rider sits on the leaning body
         Assert.Equal(2, gm.bikeScript!.wheels.Length);
     }
 }

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using ThrottleTown.Game.Content;
+
+namespace ThrottleTown.Bench.RideFeel;
+
+/// <summary>
+/// The ride-feel figures of each player bike, measured headless on a flat street: acceleration and gears, braking,
+/// a full-lock circle, standing still and a ride over a kerb and a ramp. Run with
+/// <c>dotnet run -c Release --project bench/Bench -- --ride-feel</c>.
+/// </summary>
+static class RideFeelReport
+{
+    public static void Run(TextWriter output)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        for (int design = 0; design < Bikes.Designs.Length; design++)
+        {
+            output.WriteLine($"== {Bikes.Designs[design].Name}{(design == 0 ? " (the bike of a fresh install)" : "")}");
+            Acceleration(design, output);
+            Braking(design, output);
+            Circle(design, output);
+            Rest(design, output);
+            KerbAndRamp(design, output);
+            output.WriteLine();
+        }
+    }
+
+    static void Acceleration(int design, TextWriter o)
+    {
+        var t = new RideTrack(design);
+        t.Throttle(forward: true);
+        float[] marks = [3f, 6f, 10f];
+        var atMarks = new float[marks.Length];
+        int nextMark = 0;
+        float top = 0f, maxRpm = 0f, to100 = float.NaN;
+        var gears = new List<int> { t.Bike.currentGear };
+        long allocatedFrom = 0, allocatedTo = 0;
+        int frame = 0;
+        while (t.Time < 30f)
+        {
+            // Steady riding between the 10th and 20th second: what the frames allocate.
+            if (frame == 600) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+            if (frame++ == 1200) allocatedTo = GC.GetAllocatedBytesForCurrentThread();
+            t.Frame();
+            if (nextMark < marks.Length && t.Time >= marks[nextMark]) atMarks[nextMark++] = t.Bike.speed;
+            top = MathF.Max(top, t.Bike.speed);
+            maxRpm = MathF.Max(maxRpm, t.Bike.motorRPM);
+            if (float.IsNaN(to100) && t.Bike.speed >= 100f) to100 = t.Time;
+            if (t.Bike.currentGear != gears[^1]) gears.Add(t.Bike.currentGear);
+        }
+        o.WriteLine($"  full throttle: {atMarks[0]:0} / {atMarks[1]:0} / {atMarks[2]:0} km/h after 3 / 6 / 10 s; 0-100 in {to100:0.0} s; " +
+                    $"top {top:0} km/h in 30 s; gears {string.Join(">", gears)}; max motorRPM {maxRpm:0.0}; " +
+                    $"{(allocatedTo - allocatedFrom) / 600.0:0} bytes allocated per frame{Flag(t)}");
+    }
+
+    static void Braking(int design, TextWriter o)
+    {
+        var t = new RideTrack(design);
+        t.Throttle(forward: true);
+        while (t.Bike.speed < 100f && t.Time < 30f) t.Frame();
+        float startSpeed = t.Bike.speed, start = t.Time;
+        Vector3 from = t.Position;
+        t.Throttle(forward: false, back: true);
+        float minUp = 1f;
+        while (t.Bike.speed >= 1f && t.Time - start < 20f)
+        {
+            t.Frame();
+            minUp = MathF.Min(minUp, Vector3.Transform(Vector3.UnitY, t.Body.Rotation).Y);
+        }
+        float distance = Flat(t.Position - from);
+        o.WriteLine($"  brake from {startSpeed:0}: {distance:0.0} m in {t.Time - start:0.00} s; lowest body up.y {minUp:0.000}" +
+                    $"{(minUp < 0.9f ? " FELL" : "")}{Flag(t)}");
+    }
+
+    static void Circle(int design, TextWriter o)
+    {
+        var t = new RideTrack(design);
+        t.Throttle(forward: true);
+        while (t.Bike.speed < 40f && t.Time < 20f) t.Frame();
+        float settleUntil = t.Time + 8f, measureUntil = settleUntil + 12f;
+        var points = new List<Vector2>();
+        float maxRoll = 0f, speedSum = 0f;
+        int frames = 0;
+        while (t.Time < measureUntil)
+        {
+            // Hold the shown speed at 40 with the throttle alone (coasting brakes hard, so it opens a little above), at
+            // full lock to the right.
+            t.Throttle(forward: t.Bike.speed < 41.5f, right: true);
+            t.Frame();
+            maxRoll = MathF.Max(maxRoll, t.RollOffUpright());
+            if (t.Time < settleUntil) continue;
+            points.Add(new Vector2(t.Position.X, t.Position.Z));
+            speedSum += t.Bike.speed;
+            frames++;
+        }
+        float radius = FitCircleRadius(points);
+        o.WriteLine($"  full lock at {speedSum / frames:0} km/h: radius {radius:0.0} m; front wheel at {t.Bike.wheels[0].collider.SteerAngle:0.0} deg; " +
+                    $"largest roll off upright {maxRoll:0.00} deg{Flag(t)}");
+    }
+
+    static void Rest(int design, TextWriter o)
+    {
+        var t = new RideTrack(design);
+        t.Run(2f);
+        Vector3 from = t.Position;
+        t.Run(60f);
+        o.WriteLine($"  60 s at rest: drift {(t.Position - from).Length() * 1000f:0.00} mm{Flag(t)}");
+    }
+
+    static void KerbAndRamp(int design, TextWriter o)
+    {
+        var t = new RideTrack(design, RideTrack.ObstacleLaneX);
+        t.Throttle(forward: true);
+        float lowest = float.MaxValue, highest = 0f, speedAtKerb = 0f;
+        bool kerbSeen = false;
+        while (t.Position.Z < RideTrack.RampZ + 80f && t.Time < 40f)
+        {
+            t.Frame();
+            if (!kerbSeen && t.Position.Z >= RideTrack.KerbZ - 15f)
+            {
+                kerbSeen = true;
+                speedAtKerb = t.Bike.speed;
+            }
+            // The lowest point of the body's origin over the kerb: below the kerb's top means it sank through.
+            if (t.Position.Z > RideTrack.KerbZ - 14f && t.Position.Z < RideTrack.KerbZ + 14f) lowest = MathF.Min(lowest, t.Position.Y);
+            highest = MathF.Max(highest, t.Position.Y);
+        }
+        bool through = lowest < RideTrack.KerbHeight - 0.05f || t.Position.Y < -0.05f;
+        o.WriteLine($"  kerb ({RideTrack.KerbHeight} m) at {speedAtKerb:0} km/h and ramp: lowest on the kerb {lowest:0.00} m, " +
+                    $"highest {highest:0.00} m, end height {t.Position.Y:0.00} m, up.y {Vector3.Transform(Vector3.UnitY, t.Body.Rotation).Y:0.00}; " +
+                    $"{(through ? "TUNNELLED" : "no tunnelling")}{Flag(t)}");
+    }
+
+    static string Flag(RideTrack t) => t.SawNonFinite ? " NaN!" : "";
+
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>Least-squares circle through the points (algebraic fit).</summary>
+    static float FitCircleRadius(List<Vector2> p)
+    {
+        double mx = 0, my = 0;
+        foreach (Vector2 q in p)
+        {
+            mx += q.X;
+            my += q.Y;
+        }
+        mx /= p.Count;
+        my /= p.Count;
+        double suu = 0, svv = 0, suv = 0, suuu = 0, svvv = 0, suvv = 0, svuu = 0;
+        foreach (Vector2 q in p)
+        {
+            double u = q.X - mx, v = q.Y - my;
+            suu += u * u;
+            svv += v * v;
+            suv += u * v;
+            suuu += u * u * u;
+            svvv += v * v * v;
+            suvv += u * v * v;
+            svuu += v * u * u;
+        }
+        double det = suu * svv - suv * suv;
+        double uc = (0.5 * (suuu + suvv) * svv - 0.5 * (svvv + svuu) * suv) / det;
+        double vc = (0.5 * (svvv + svuu) * suu - 0.5 * (suuu + suvv) * suv) / det;
+        return (float)Math.Sqrt(uc * uc + vc * vc + (suu + svv) / p.Count);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Content;
+using ThrottleTown.Game.Ride;
+using ThrottleTown.Platform.Core;
+using ThrottleTown.Platform.Physics;
+
+namespace ThrottleTown.Bench.RideFeel;
+
+/// <summary>
+/// One bike on a long flat street (2 km, tagged like the town's roads) with a kerb and a ramp on a lane of their
+/// own, run headless at the desktop's frame rate with the ride's control state as input.
+/// </summary>
+sealed class RideTrack
+{
+    public const float FrameTime = 1f / 60f;
+    /// <summary>Centre of the lane with the kerb and the ramp, on x.</summary>
+    public const float ObstacleLaneX = 40f;
+    public const float KerbZ = -900f, KerbHeight = 0.15f;
+    public const float RampZ = -860f, RampLength = 6f, RampAngle = 12f;
+    public const float StartZ = -990f;
+
+    public Engine Engine { get; }
+    public CanvasController Control { get; }
+    public BikeControl Bike { get; }
+    public Rigidbody Body { get; }
+    public bool SawNonFinite { get; private set; }
+
+    public RideTrack(int design, float startX = 0f)
+    {
+        Engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        Box("Street", new Vector3(0f, -0.5f, 0f), new Vector3(120f, 1f, 2000f), Quaternion.Identity);
+        Box("Kerb", new Vector3(ObstacleLaneX, KerbHeight * 0.5f, KerbZ), new Vector3(8f, KerbHeight, 30f), Quaternion.Identity);
+        // A ramp rising toward +z from the kerb's top, ending in a drop.
+        float rise = RampLength * MathF.Sin(RampAngle * MathF.PI / 180f);
+        Box("Ramp", new Vector3(ObstacleLaneX, KerbHeight + rise * 0.5f - 0.25f, RampZ), new Vector3(8f, 0.5f, RampLength),
+            Rot.Euler(-RampAngle, 0f, 0f));
+        Control = Engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
+        SceneObject[] templates = Bikes.Templates(Engine);
+        SceneObject bike = Engine.Instantiate(templates[design], new Vector3(startX, 0.05f, StartZ), Quaternion.Identity);
+        Bike = bike.GetComponent<BikeControl>()!;
+        Body = bike.GetComponent<Rigidbody>()!;
+    }
+
+    void Box(string name, Vector3 position, Vector3 size, Quaternion rotation)
+    {
+        SceneObject box = Engine.CreateObject(name, position, rotation);
+        box.Tag = "street";
+        box.Transform.LocalScale = size;
+        box.AddComponent<BoxCollider>();
+    }
+
+    public float Time => Engine.Time.Time;
+    public Vector3 Position => Bike.Transform.Position;
+
+    public void Frame()
+    {
+        Engine.Frame(FrameTime);
+        if (!Mathx.IsFinite(Body.Position) || !Mathx.IsFinite(Body.Velocity) || !Mathx.IsFinite(Body.Rotation)) SawNonFinite = true;
+    }
+
+    public void Run(float seconds)
+    {
+        float end = Time + seconds;
+        while (Time < end) Frame();
+    }
+
+    public void Throttle(bool forward, bool back = false, bool right = false)
+    {
+        Control.moveForward = forward;
+        Control.moveBack = back;
+        Control.moveRight = right;
+    }
+
+    /// <summary>Roll of the physical body away from upright or upside down, degrees.</summary>
+    public float RollOffUpright()
+    {
+        float roll = Body.Rotation.EulerAngles().Z;
+        return MathF.Min(MathF.Abs(Mathx.DeltaAngle(roll, 0f)), MathF.Abs(Mathx.DeltaAngle(roll, 180f)));
+    }
+}
