@@ -39,6 +39,11 @@ sealed class DriveFixture
             ground.AddComponent<BoxCollider>();
         }
         SceneObject template = TestBikes.Player(f.Engine, automaticGear: automaticGear);
+        // The steps below hold the bike's speed by writing its velocity, which only a dynamic body takes; on a road
+        // it stands on its wheels, in the air it floats.
+        Rigidbody body = template.GetComponent<Rigidbody>()!;
+        body.IsKinematic = false;
+        body.UseGravity = groundTag != null;
         BikeControl t = template.GetComponent<BikeControl>()!;
         t.bikeSetting.MainBody = template.AddChild("Body");
         t.bikeSounds.IdleEngine = Sound(template, "Idle");
@@ -50,6 +55,7 @@ sealed class DriveFixture
         configure?.Invoke(template, t);
         BikeControl bike = f.Engine.Instantiate(template).GetComponent<BikeControl>()!;
         f.Frame(Step);
+        if (groundTag != null) f.Wait(1f);   // settle on the suspension first
         return (f, bike);
     }
 
