@@ -40,6 +40,8 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
     /// <summary>Derive the device acceleration from steering input (the desktop has no accelerometer).</summary>
     public bool SimulateTilt { get; init; } = true;
 
+    readonly bool[] keyboardHeld = new bool[KeyMap.Length];
+
     public void Poll(InputState input, int frame)
     {
         if (!tiltConfigured)
@@ -51,15 +53,22 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
         input.WindowFocused = focused;
         if (!focused)
         {
-            if (wasFocused) input.ReleaseAll();
+            if (wasFocused) { input.ReleaseAll(); Array.Clear(keyboardHeld); }
             wasFocused = false;
             ReleaseTouches(input);
             return;
         }
         wasFocused = true;
 
+        // Only changes on the keyboard are written, so keys held by an input script stay held.
         for (int k = 1; k < KeyMap.Length; k++)
-            if (KeyMap[k] != KeyboardKey.Null) input.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+        {
+            if (KeyMap[k] == KeyboardKey.Null) continue;
+            bool down = Raylib.IsKeyDown(KeyMap[k]);
+            if (down == keyboardHeld[k]) continue;
+            keyboardHeld[k] = down;
+            input.SetKey((Key)k, down);
+        }
 
         Vector2 mouse = Raylib.GetMousePosition();
         input.MovePointer(mouse);

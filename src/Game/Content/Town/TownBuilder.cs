@@ -56,7 +56,7 @@ public static class TownBuilder
         Color grassColor = TownColor.Parse(d.GrassColor);
 
         AddRoadSurface(layout, geo, street);
-        AddOutskirts(layout, geo, grassColor);
+        AddOutskirts(layout, geo, grass, grassColor);
         foreach (BlockLayout b in layout.Blocks) AddBlock(layout, b, geo, street, grass, grassColor);
         foreach (MarkingLayout m in layout.Markings) AddMarking(geo, m);
 
@@ -73,6 +73,7 @@ public static class TownBuilder
             TownPhysics.AddBox(solids, To3(c, 0.6f), new Vector3(size.X, 1.2f, size.Y));
         }
 
+        AddWorldFence(layout, solids);
         foreach (RampLayout r in layout.Ramps) AddRamp(geo, map, r);
         SceneObject[] water = layout.Water.Select(w => AddWater(geo, map, kit, w)).ToArray();
         foreach (WaterLayout w in layout.Water) Flat(grass, w.Min, w.Max, w.Bottom);      // the bed holds whoever falls in
@@ -143,10 +144,25 @@ public static class TownBuilder
             }
     }
 
-    // Fields around the town down to the horizon, a little below the road so nothing flickers at the edge.
-    static void AddOutskirts(TownLayout layout, ChunkedGeometry geo, Color grassColor)
+    const float OutskirtsReach = 700f;
+
+    /// <summary>An unseen fence where the fields end, so no ride can leave the world.</summary>
+    static void AddWorldFence(TownLayout layout, SceneObject solids)
     {
-        const float reach = 700f, y = -0.05f;
+        const float height = 30f, thickness = 10f;
+        Vector2 lo = layout.LandMin - new Vector2(OutskirtsReach), hi = layout.Max + new Vector2(OutskirtsReach);
+        Vector2 size = hi - lo, mid = (lo + hi) * 0.5f;
+        TownPhysics.AddBox(solids, new Vector3(mid.X, height / 2, lo.Y), new Vector3(size.X, height, thickness));
+        TownPhysics.AddBox(solids, new Vector3(mid.X, height / 2, hi.Y), new Vector3(size.X, height, thickness));
+        TownPhysics.AddBox(solids, new Vector3(lo.X, height / 2, mid.Y), new Vector3(thickness, height, size.Y));
+        TownPhysics.AddBox(solids, new Vector3(hi.X, height / 2, mid.Y), new Vector3(thickness, height, size.Y));
+    }
+
+    // Fields around the town down to the horizon, a little below the road so nothing flickers at the edge. They are
+    // solid grass too: a bike that jumps the hedge lands in a field instead of falling out of the world.
+    static void AddOutskirts(TownLayout layout, ChunkedGeometry geo, MeshBuilder grass, Color grassColor)
+    {
+        const float reach = OutskirtsReach, y = -0.05f;
         Color field = TownColor.Shade(grassColor, 0.8f);
         Vector2 lo = layout.LandMin, hi = layout.Max, far = new(reach);
         (Vector2, Vector2)[] pieces =
@@ -154,7 +170,11 @@ public static class TownBuilder
             (new(lo.X - reach, layout.Min.Y == lo.Y ? lo.Y - reach : lo.Y), new(hi.X + reach, lo.Y)), (new(lo.X - reach, hi.Y), hi + far),
             (new(lo.X - reach, lo.Y), new(lo.X, hi.Y)), (new(hi.X, lo.Y), new(hi.X + reach, hi.Y)),
         ];
-        foreach ((Vector2 a, Vector2 b) in pieces) Flat(geo.At((a + b) * 0.5f, ChunkedGeometry.Kind.Flat, field), a, b, y);
+        foreach ((Vector2 a, Vector2 b) in pieces)
+        {
+            Flat(geo.At((a + b) * 0.5f, ChunkedGeometry.Kind.Flat, field), a, b, y);
+            Flat(grass, a, b, y);
+        }
     }
 
     static void AddBlock(TownLayout layout, BlockLayout block, ChunkedGeometry geo, MeshBuilder street, MeshBuilder grass, Color grassColor)
