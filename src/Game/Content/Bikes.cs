@@ -113,6 +113,7 @@ public static class Bikes
         bike.controlMode = ControlMode.touch;
         bike.activeControl = true;
         bike.canCrash = true;
+        GaugeArt.Dress(root.AddComponent<BikeGUI>());
 
         var paint = new Material(d.Paint, d.Name + " paint");
         var trim = new Material(d.Trim, d.Name + " trim");
