@@ -42,6 +42,9 @@ public sealed record BikeDesign
 /// <summary>The player bike templates of the ride, in the order of the front end's vehicle list.</summary>
 public static class Bikes
 {
+    /// <summary>The layer of the player bike's colliders, off the chase camera's line-of-sight mask so the bike never blocks its own view.</summary>
+    public const int ColliderLayer = 9;
+
     public static readonly BikeDesign[] Designs =
     [
         new()
@@ -139,6 +142,7 @@ public static class Bikes
         Light brakeLight = BuildBrakeLight(frame, half, deck);
         SceneObject hull = root.AddChild("BodyCollider", new Vector3(0f, deck - 0.05f, 0f));
         hull.Tag = "PlayerBody";   // what water and the crash probe recognise as the player
+        hull.Layer = ColliderLayer;
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
         hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
         SceneObject rider = BuildRider(frame, d, half, deck);
@@ -232,6 +236,7 @@ public static class Bikes
     static SceneObject BuildWheel(SceneObject axle, string name, float r, Material rubber, Material chrome, Material trim)
     {
         SceneObject wheel = axle.AddChild(name);
+        wheel.Layer = ColliderLayer;
         Shapes.Part(wheel, "Tyre", Shapes.Cylinder, rubber, Vector3.Zero, new Vector3(0.16f, 2f * r, 2f * r));
         Shapes.Part(wheel, "Rim", Shapes.Cylinder, chrome, Vector3.Zero, new Vector3(0.17f, 1.45f * r, 1.45f * r));
         Shapes.Part(wheel, "Hub", Shapes.Cylinder, trim, Vector3.Zero, new Vector3(0.22f, 0.4f * r, 0.4f * r));
