@@ -168,13 +168,13 @@ public static class Bikes
                 brakeSound = BikeSoundBank.Braking(Surface.Grass), brakeColor = new Color(0.46f, 0.37f, 0.22f, 0.7f) },
         ];
         s.bikerMan = rider;
+        // The chase view is the camera's own; these are the views it switches to: the rider's eyes, beside the bike and far behind.
         s.cameraSwitchView =
         [
-            root.AddChild("CameraChase", new Vector3(0f, 1.9f, -3.9f)),
-            root.AddChild("CameraFar", new Vector3(0f, 3.4f, -8f)),
-            root.AddChild("CameraHelmet", new Vector3(0f, deck + 0.95f, -0.05f)),
+            Mount(root, "CameraHelmet", new Vector3(0f, deck + 0.95f, -0.05f), Rot.Euler(10f, 0f, 0f)),
+            Mount(root, "CameraSide", new Vector3(2.8f, 1.1f, 0.4f), Rot.Euler(8f, -90f, 0f)),
+            Mount(root, "CameraFar", new Vector3(0f, 3.4f, -8f), Rot.Euler(12f, 0f, 0f)),
         ];
-        foreach (SceneObject mount in s.cameraSwitchView) mount.Transform.LocalRotation = Rot.Euler(mount == s.cameraSwitchView[2] ? 4f : 12f, 0f, 0f);
         s.MainBody = mainBody;
         s.bikeSteer = handlebar;
         // The centre of mass on the line through the tyre contacts: drive and brake forces then neither lift nor dip
@@ -288,6 +288,13 @@ public static class Bikes
             Shapes.Part(rider, "Boot" + s, Shapes.Box, boots, new Vector3(0.21f * side, -0.42f, 0.47f), new Vector3(0.12f, 0.1f, 0.22f));
         }
         return rider;
+    }
+
+    static SceneObject Mount(SceneObject root, string name, Vector3 position, Quaternion rotation)
+    {
+        SceneObject mount = root.AddChild(name, position);
+        mount.Transform.LocalRotation = rotation;
+        return mount;
     }
 
     static BikeControl.BikeSounds Sounds(SceneObject root) => new()
