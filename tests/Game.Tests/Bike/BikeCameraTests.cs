@@ -2,6 +2,7 @@ using ThrottleTown.Game.Bike;
 using ThrottleTown.Platform.Input;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
+using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Tests.Bike;
 
@@ -194,5 +195,37 @@ public class BikeCameraTests
         Assert.False(lights.activeLight);
         rig.Frames(1);
         Assert.False(red.Enabled);
+    }
+
+    [Theory]
+    [InlineData(true, false, 0.5f, 2, "N", 1f, 1f, 1f, "0")]
+    [InlineData(true, false, 10.9f, 0, "R", 1f, 0f, 0f, "10")]
+    [InlineData(true, false, 10f, 3, "3", 0f, 1f, 0f, "10")]
+    [InlineData(false, true, 10f, 3, "N", 1f, 1f, 1f, "10")]
+    [InlineData(false, false, 0f, 0, "R", 1f, 0f, 0f, "0")]
+    [InlineData(false, false, 0f, 2, "2", 0f, 1f, 0f, "0")]
+    public void TheRetainedGaugeShowsGearSpeedNeedleAndBoost(bool automatic, bool neutral, float speed, int gear, string text,
+        float r, float g, float b, string digits)
+    {
+        using var rig = new Rig();
+        SceneObject hud = rig.Engine.CreateObject("Hud");
+        BikeCamera.BikeUIClass ui = rig.Camera.BikeUI;
+        ui.GearText = hud.AddChild("Gear").AddComponent<Text>();
+        ui.speedText = hud.AddChild("Speed").AddComponent<Text>();
+        ui.tachometerNeedle = hud.AddChild("Needle").AddComponent<Image>();
+        ui.barShiftGUI = hud.AddChild("Boost").AddComponent<Image>();
+        rig.Bike.bikeSetting.automaticGear = automatic;
+        rig.Bike.NeutralGear = neutral;
+        rig.Bike.speed = speed;
+        rig.Bike.currentGear = gear;
+        rig.Bike.motorRPM = 1750f;
+        rig.Bike.powerShift = 40f;
+        rig.Frames(1);
+        rig.Camera.ShowBikeUI();
+        Assert.Equal(text, ui.GearText.Content);
+        Assert.Equal(new Color(r, g, b, 1f), ui.GearText.Color);
+        Assert.Equal(digits, ui.speedText.Content);
+        Assert.Equal(87.5f, ui.tachometerNeedle.Transform.Rotation.EulerAngles().Z, 2);
+        Assert.Equal(new Vector3(0.4f, 1f, 1f), ui.barShiftGUI.Transform.LocalScale);
     }
 }

@@ -174,7 +174,8 @@ public class RideSceneTests
         host.Run(15);
         BikeCamera camera = engine.FindWithTag("MainCamera")!.GetComponent<BikeCamera>()!;
         Transform bike = gm.player!.Transform;
-        Assert.InRange(Vector3.Distance(bike.Position + new Vector3(0f, camera.height, 0f), camera.Transform.Position), 0.5f, camera.distance + 1e-3f);
+        // Nothing stands behind the spawn point, and the bike's own colliders are off the line-of-sight mask.
+        Assert.Equal(camera.distance, Vector3.Distance(bike.Position + new Vector3(0f, camera.height, 0f), camera.Transform.Position), 3);
         Assert.True(Vector3.Dot(camera.Transform.Forward, bike.Forward) > 0.9f, "the camera looks the way the bike faces");
         host.Run(25);
         Assert.Equal(1, camera.Switch);
