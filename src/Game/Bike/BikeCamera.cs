@@ -62,10 +62,7 @@ public sealed class BikeCamera : Behaviour, IChaseCamera
     protected override void OnStart()
     {
         view = GetComponent<Camera>();
-        if (!target.Exists()) return;
-        LookUpTarget();
-        if (bikeScript.Exists()) cameraSwitchView = bikeScript!.bikeSetting.cameraSwitchView;
-        BikerMan = bikeScript?.bikeSetting.bikerMan;
+        if (target.Exists()) TakeBikeSettings();
     }
 
     /// <summary>Follows a vehicle from behind at once: its views and rider become the camera's, and the chase view is selected.</summary>
@@ -82,6 +79,12 @@ public sealed class BikeCamera : Behaviour, IChaseCamera
     {
         target = bike;
         Switch = 0;
+        TakeBikeSettings();
+    }
+
+    /// <summary>The target's bike and body, and its view mounts (the bike's own list) and rider.</summary>
+    void TakeBikeSettings()
+    {
         LookUpTarget();
         if (!bikeScript.Exists()) return;
         cameraSwitchView = bikeScript!.bikeSetting.cameraSwitchView;
