@@ -42,6 +42,9 @@ public sealed record BikeDesign
 /// <summary>The player bike templates of the ride, in the order of the front end's vehicle list.</summary>
 public static class Bikes
 {
+    /// <summary>The layer of the player bike's colliders, off the chase camera's line-of-sight mask so the bike never blocks its own view.</summary>
+    public const int ColliderLayer = 9;
+
     public static readonly BikeDesign[] Designs =
     [
         new()
@@ -113,6 +116,7 @@ public static class Bikes
         bike.controlMode = ControlMode.touch;
         bike.activeControl = true;
         bike.canCrash = true;
+        GaugeArt.Dress(root.AddComponent<BikeGUI>());
 
         var paint = new Material(d.Paint, d.Name + " paint");
         var trim = new Material(d.Trim, d.Name + " trim");
@@ -138,6 +142,7 @@ public static class Bikes
         Light brakeLight = BuildBrakeLight(frame, half, deck);
         SceneObject hull = root.AddChild("BodyCollider", new Vector3(0f, deck - 0.05f, 0f));
         hull.Tag = "PlayerBody";   // what water and the crash probe recognise as the player
+        hull.Layer = ColliderLayer;
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
         hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
         SceneObject rider = BuildRider(frame, d, half, deck);
@@ -163,13 +168,13 @@ public static class Bikes
                 brakeSound = BikeSoundBank.Braking(Surface.Grass), brakeColor = new Color(0.46f, 0.37f, 0.22f, 0.7f) },
         ];
         s.bikerMan = rider;
+        // The chase view is the camera's own; these are the views it switches to: the rider's eyes, beside the bike and far behind.
         s.cameraSwitchView =
         [
-            root.AddChild("CameraChase", new Vector3(0f, 1.9f, -3.9f)),
-            root.AddChild("CameraFar", new Vector3(0f, 3.4f, -8f)),
-            root.AddChild("CameraHelmet", new Vector3(0f, deck + 0.95f, -0.05f)),
+            Mount(root, "CameraHelmet", new Vector3(0f, deck + 0.95f, -0.05f), Rot.Euler(10f, 0f, 0f)),
+            Mount(root, "CameraSide", new Vector3(2.8f, 1.1f, 0.4f), Rot.Euler(8f, -90f, 0f)),
+            Mount(root, "CameraFar", new Vector3(0f, 3.4f, -8f), Rot.Euler(12f, 0f, 0f)),
         ];
-        foreach (SceneObject mount in s.cameraSwitchView) mount.Transform.LocalRotation = Rot.Euler(mount == s.cameraSwitchView[2] ? 4f : 12f, 0f, 0f);
         s.MainBody = mainBody;
         s.bikeSteer = handlebar;
         // The centre of mass on the line through the tyre contacts: drive and brake forces then neither lift nor dip
@@ -231,6 +236,7 @@ public static class Bikes
     static SceneObject BuildWheel(SceneObject axle, string name, float r, Material rubber, Material chrome, Material trim)
     {
         SceneObject wheel = axle.AddChild(name);
+        wheel.Layer = ColliderLayer;
         Shapes.Part(wheel, "Tyre", Shapes.Cylinder, rubber, Vector3.Zero, new Vector3(0.16f, 2f * r, 2f * r));
         Shapes.Part(wheel, "Rim", Shapes.Cylinder, chrome, Vector3.Zero, new Vector3(0.17f, 1.45f * r, 1.45f * r));
         Shapes.Part(wheel, "Hub", Shapes.Cylinder, trim, Vector3.Zero, new Vector3(0.22f, 0.4f * r, 0.4f * r));
@@ -282,6 +288,13 @@ public static class Bikes
             Shapes.Part(rider, "Boot" + s, Shapes.Box, boots, new Vector3(0.21f * side, -0.42f, 0.47f), new Vector3(0.12f, 0.1f, 0.22f));
         }
         return rider;
+    }
+
+    static SceneObject Mount(SceneObject root, string name, Vector3 position, Quaternion rotation)
+    {
+        SceneObject mount = root.AddChild(name, position);
+        mount.Transform.LocalRotation = rotation;
+        return mount;
     }
 
     static BikeControl.BikeSounds Sounds(SceneObject root) => new()

@@ -1,5 +1,7 @@
+using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
+using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Platform.UI;
 
@@ -23,7 +25,8 @@ public static class RideScene
         camera.FieldOfView = 60f;
         camera.FarClip = 600f;
         cameraObject.AddComponent<AudioListener>();
-        cameraObject.AddComponent<RideCamera>();
+        // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
+        cameraObject.AddComponent<BikeCamera>().lineOfSightMask = Layers.Mask(Layers.Default);
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
 

@@ -28,7 +28,7 @@ public sealed class HoldButton
 /// <summary>
 /// Keyboard and gamepad for the ride. They press the on-screen hold buttons of the shown control set exactly as
 /// a touch would (so the control state stays the bike's only input), start the ride from the tap-to-start panel,
-/// pause on Esc or when the window loses focus while riding, and switch the camera on C.
+/// pause on Esc or when the window loses focus while riding. (The chase camera reads its own keys.)
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -81,7 +81,6 @@ public sealed class DesktopControls : Behaviour
             if (riding) gm.PauseGame();
             else if (IsShown(gm.pausePanel.pausePanelRoot) && !IsShown(gm.tankPanel.tankPanelRoot)) gm.Resume();
         }
-        if (riding && input.GetKeyDown(Key.C)) gm.ChangeCamera();
         PressHoldButtons(input, riding);
     }
 

@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Headless;
@@ -163,5 +164,23 @@ public class RideSceneTests
         Assert.NotNull(rider);
         Assert.Same(gm.player.Transform, rider!.Transform.Root);   // the rider sits on the leaning body
         Assert.Equal(2, gm.bikeScript!.wheels.Length);
+    }
+
+    [Fact]
+    public void The_main_camera_chases_the_bike_and_C_and_the_camera_button_switch_its_view()
+    {
+        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "20 key C down", "21 key C up"]);
+        var host = new HeadlessHost(engine);
+        host.Run(15);
+        BikeCamera camera = engine.FindWithTag("MainCamera")!.GetComponent<BikeCamera>()!;
+        Transform bike = gm.player!.Transform;
+        // Nothing stands behind the spawn point, and the bike's own colliders are off the line-of-sight mask.
+        Assert.Equal(camera.distance, Vector3.Distance(bike.Position + new Vector3(0f, camera.height, 0f), camera.Transform.Position), 3);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, bike.Forward) > 0.9f, "the camera looks the way the bike faces");
+        host.Run(25);
+        Assert.Equal(1, camera.Switch);
+        Assert.True(Vector3.Distance(camera.cameraSwitchView[0].Transform.Position, camera.Transform.Position) < 0.1f);
+        gm.ChangeCamera();
+        Assert.Equal(2, camera.Switch);
     }
 }
