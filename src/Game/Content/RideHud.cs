@@ -132,7 +132,8 @@ public static class RideHud
                 new Vector2(30f, 60f), bold: true);
             screens.SteerIndicators.Add(indicator);
         }
-        float x = -30f;
+        // The pedals stand left of the bikes' speedometer, which takes the lower right corner of the screen.
+        float x = -GaugeClearance;
         if (throttleButton)
         {
             Hold(set, screens, HoldControl.Throttle, "GAS", UiKit.Go, UiKit.BottomRight, new Vector2(x, -30f), new Vector2(150f, 150f), 34f);
@@ -147,10 +148,13 @@ public static class RideHud
         Hold(set, screens, HoldControl.Back, "BACK", UiKit.Stop, UiKit.BottomRight, new Vector2(x, -30f), new Vector2(130f, 130f), 26f);
         Hold(set, screens, HoldControl.Brake, "BRAKE", new Color(0.95f, 0.72f, 0.15f), UiKit.BottomRight, new Vector2(x - 150f, -30f),
             new Vector2(130f, 130f), 24f);
-        Hold(set, screens, HoldControl.Boost, "BOOST", UiKit.Boost, UiKit.BottomRight, new Vector2(-30f, throttleButton ? -200f : -110f),
+        Hold(set, screens, HoldControl.Boost, "BOOST", UiKit.Boost, UiKit.BottomRight, new Vector2(-60f, -280f),
             new Vector2(150f, 80f), 26f);
         return set;
     }
+
+    /// <summary>Width of the lower right corner kept free for the speedometer and its boost bar.</summary>
+    const float GaugeClearance = 370f;
 
     static void Hold(SceneObject set, RideScreens screens, HoldControl control, string caption, Color colour, Vector2 anchor, Vector2 position,
         Vector2 size, float fontSize, string? subtitle = null)

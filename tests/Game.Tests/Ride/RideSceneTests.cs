@@ -74,8 +74,9 @@ public class RideSceneTests
     [InlineData(960, 540)]
     public void A_press_on_the_throttle_button_holds_the_throttle_at_any_window_size(int width, int height)
     {
-        // The throttle button sits in the bottom right corner, 30 units in, 150 units wide, on a 1280×720 canvas.
-        float scale = width / 1280f, x = width - 105f * scale, y = height - 105f * scale;
+        // The throttle button sits at the bottom right, left of the speedometer (370 units in), 30 units up and
+        // 150 units wide, on a 1280×720 canvas.
+        float scale = width / 1280f, x = width - 445f * scale, y = height - 105f * scale;
         string at = FormattableString.Invariant($"{x} {y}");
         (Engine engine, GameManager gm) = Load(["2 pointer 10 10 down", "3 pointer 10 10 up", $"10 pointer {at} down", $"30 pointer {at} up"]);
         engine.Screen.SetSize(width, height);
