@@ -37,6 +37,8 @@ public sealed record BikeDesign
     public required float MaxSteerAngle { get; init; }
     public required float LimitForwardSpeed { get; init; }
     public required float[] Gears { get; init; }
+    /// <summary>A police bike: red and blue lamps and a siren, switched with E.</summary>
+    public bool Police { get; init; }
 }
 
 /// <summary>The player bike templates of the ride, in the order of the front end's vehicle list.</summary>
@@ -70,6 +72,14 @@ public static class Bikes
             Mass = 800f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
             Grip = 2.2f, WheelMass = 80f, BikePower = 171f, ShiftPower = 220f, BrakePower = 3000f, Springs = 104000f, Dampers = 10400f,
             MaxSteerAngle = 26f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
+        },
+        new()
+        {
+            Name = "Patrol", Paint = new(0.96f, 0.97f, 0.98f), Trim = new(0.08f, 0.16f, 0.42f),
+            RiderSuit = new(0.1f, 0.14f, 0.3f), Helmet = new(0.96f, 0.97f, 0.98f),
+            Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.45f, BodyHeight = 0.52f, Fairing = true,
+            Grip = 2.4f, WheelMass = 70f, BikePower = 150f, ShiftPower = 190f, BrakePower = 2500f, Springs = 92000f, Dampers = 9200f,
+            MaxSteerAngle = 29f, LimitForwardSpeed = 230f, Gears = BikeModel.DefaultGears(), Police = true,
         },
     ];
 
@@ -140,6 +150,7 @@ public static class Bikes
         SceneObject wheelBack = BuildWheel(axleBack, "WheelBack", r, rubber, chrome, trim);
 
         Light brakeLight = BuildBrakeLight(frame, half, deck);
+        if (d.Police) BuildPoliceLights(root, frame, half, deck);
         SceneObject hull = root.AddChild("BodyCollider", new Vector3(0f, deck - 0.05f, 0f));
         hull.Tag = "PlayerBody";   // what water and the crash probe recognise as the player
         hull.Layer = ColliderLayer;
@@ -247,6 +258,36 @@ public static class Bikes
         crashCollider.Radius = r;
         crashCollider.Enabled = false;   // only while the rider is thrown off
         return wheel;
+    }
+
+    /// <summary>A red and a blue lamp on posts behind the seat and the siren; they start switched off (E turns them on).</summary>
+    static void BuildPoliceLights(SceneObject root, SceneObject body, float half, float deck)
+    {
+        PoliceLights lights = root.AddComponent<PoliceLights>();
+        lights.activeLight = false;
+        lights.RedLights = [PoliceLamp(body, "PoliceLampRed", new Color(1f, 0.08f, 0.05f), -0.16f, half, deck)];
+        lights.BlueLights = [PoliceLamp(body, "PoliceLampBlue", new Color(0.1f, 0.3f, 1f), 0.16f, half, deck)];
+        AudioSource siren = root.AddChild("Siren").AddComponent<AudioSource>();
+        siren.Loop = true;
+        siren.Volume = 0.55f;
+        siren.Mute = true;
+        lights.policeAudioSource = siren;
+        lights.policeAudioClips = BikeSoundBank.Sirens;
+    }
+
+    static Light PoliceLamp(SceneObject body, string name, Color colour, float side, float half, float deck)
+    {
+        var glass = new Material((colour * 0.6f).WithAlpha(1f), name) { EmissionColor = (colour * 0.4f).WithAlpha(1f) };
+        Shapes.Part(body, name + "Post", Shapes.Box, new Material(new Color(0.1f, 0.1f, 0.12f), "post"),
+            new Vector3(side, deck + 0.2f, -half * 0.75f), new Vector3(0.025f, 0.3f, 0.025f));
+        SceneObject lamp = Shapes.Part(body, name, Shapes.Box, glass, new Vector3(side, deck + 0.38f, -half * 0.75f), new Vector3(0.09f, 0.09f, 0.09f));
+        Light light = lamp.AddComponent<Light>();
+        light.Color = colour;
+        light.Intensity = 3f;
+        light.Range = 9f;
+        light.HaloSize = 0.3f;
+        light.Enabled = false;
+        return light;
     }
 
     static Light BuildBrakeLight(SceneObject body, float half, float deck)

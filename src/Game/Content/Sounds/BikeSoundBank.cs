@@ -14,6 +14,8 @@ public static class BikeSoundBank
     static readonly Lazy<AudioClip> gear = Clip("gear-change", EffectSounds.GearChange);
     static readonly Lazy<AudioClip> boost = Clip("boost", EffectSounds.Boost);
     static readonly Lazy<AudioClip> crash = Clip("crash", EffectSounds.Crash);
+    static readonly Lazy<AudioClip> wail = Clip("siren-wail", () => EffectSounds.Siren(950f, 350f, 2f, 2));
+    static readonly Lazy<AudioClip> yelp = Clip("siren-yelp", () => EffectSounds.Siren(1050f, 300f, 0.25f, 8));
     static readonly Lazy<AudioClip>[] rolling = PerSurface("rolling", SurfaceSounds.Rolling);
     static readonly Lazy<AudioClip>[] braking = PerSurface("braking", SurfaceSounds.Braking);
 
@@ -26,6 +28,8 @@ public static class BikeSoundBank
     public static AudioClip GearChange => gear.Value;
     public static AudioClip Boost => boost.Value;
     public static AudioClip Crash => crash.Value;
+    /// <summary>The police bike's sirens: a slow wail and a fast yelp; both loop.</summary>
+    public static AudioClip[] Sirens => [wail.Value, yelp.Value];
     public static AudioClip Rolling(Surface surface) => rolling[(int)surface].Value;
     public static AudioClip Braking(Surface surface) => braking[(int)surface].Value;
 

@@ -17,6 +17,27 @@ static class EffectSounds
         return Synth.FadeEnds(Synth.Normalize(s, 0.7f), 0.002f);
     }
 
+    /// <summary>
+    /// A police siren loop: a bright, slightly square tone whose pitch swings around <paramref name="centreHz"/>
+    /// once every <paramref name="periodSeconds"/>. The swing is a sine, so every period holds a whole number of
+    /// cycles and the loop joins without a click.
+    /// </summary>
+    public static float[] Siren(float centreHz, float swingHz, float periodSeconds, int periods)
+    {
+        int length = (int)MathF.Round(periodSeconds * periods * Synth.Rate);
+        var s = new float[length];
+        for (int i = 0; i < length; i++)
+        {
+            float t = i / (float)Synth.Rate;
+            // Phase of f(t) = centre + swing·sin(2πt/T), integrated in closed form.
+            float phase = centreHz * t + swingHz * periodSeconds / MathF.Tau * (1f - MathF.Cos(MathF.Tau * t / periodSeconds));
+            float x = MathF.Sin(MathF.Tau * phase);
+            s[i] = x + 0.3f * MathF.Sin(3f * MathF.Tau * phase);
+        }
+        Synth.Saturate(Synth.Normalize(s, 1f), 2f);
+        return Synth.Normalize(s, 0.6f);
+    }
+
     /// <summary>The boost: a rushing hiss over a deep roar with a slow flutter; loops.</summary>
     public static float[] Boost()
     {
