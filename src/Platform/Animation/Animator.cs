@@ -29,6 +29,7 @@ public sealed class Animator : Component
     readonly Dictionary<string, bool> bools = new();
     readonly HashSet<string> triggers = new();
     readonly Quaternion[] seatPose = new Quaternion[BoneCount];
+    readonly Vector3[] seatPositions = new Vector3[BoneCount];
     readonly Vector3[] goalPositions = new Vector3[GoalCount];
     readonly Quaternion[] goalRotations = new Quaternion[GoalCount];
     readonly float[] positionWeights = new float[GoalCount];
@@ -98,7 +99,13 @@ public sealed class Animator : Component
             Pose(upperArm + 1, 10f * airborne, 0f, 0f);
         }
         for (int i = 0; i < BoneCount; i++)
-            if (IsUnposed((HumanBone)i)) Segment((HumanBone)i)!.Transform.LocalRotation = seatPose[i];
+        {
+            SceneObject? segment = Segment((HumanBone)i);
+            if (segment == null) continue;
+            // Joints that a ragdoll pulled apart a little close again.
+            segment.Transform.LocalPosition = seatPositions[i];
+            if (IsUnposed((HumanBone)i)) segment.Transform.LocalRotation = seatPose[i];
+        }
     }
 
     /// <summary>Pins hands and feet to their goals by the weights set this frame.</summary>
@@ -132,8 +139,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Segments no pose term touches: the hands and feet, which return to their seat rotation each frame.</summary>
-    bool IsUnposed(HumanBone bone) => Segment(bone) != null &&
-        bone is HumanBone.HandLeft or HumanBone.HandRight or HumanBone.FootLeft or HumanBone.FootRight;
+    static bool IsUnposed(HumanBone bone) => bone is HumanBone.HandLeft or HumanBone.HandRight or HumanBone.FootLeft or HumanBone.FootRight;
 
     SceneObject? Segment(HumanBone bone)
     {
@@ -144,7 +150,11 @@ public sealed class Animator : Component
     void CaptureSeatPose()
     {
         for (int i = 0; i < BoneCount; i++)
-            seatPose[i] = bones[i].Exists() ? bones[i]!.Transform.LocalRotation : Quaternion.Identity;
+        {
+            if (!bones[i].Exists()) continue;
+            seatPose[i] = bones[i]!.Transform.LocalRotation;
+            seatPositions[i] = bones[i]!.Transform.LocalPosition;
+        }
         seatPoseCaptured = true;
     }
 }
