@@ -140,7 +140,8 @@ public static class Bikes
         hull.Tag = "PlayerBody";   // what water and the crash probe recognise as the player
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
         hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
-        SceneObject rider = Rider.Build(frame, new Vector3(0f, deck + 0.08f, -half * 0.25f), d.Fairing ? 38f : 25f, d.RiderSuit, d.Helmet);
+        SceneObject rider = Rider.Build(mainBody, new Vector3(0f, deck + 0.08f, half * 0.75f), d.Fairing ? 38f : 25f, d.RiderSuit, d.Helmet);
+        Rider.Mount(root, rider, handlebar, frame, d.Fairing ? 0.27f : 0.34f, r + 0.12f, half + r + 0.05f);
 
         bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };
         bike.bikeWheels.setting.Radius = r;

@@ -1,4 +1,7 @@
+using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Content.Sounds;
 using ThrottleTown.Platform.Animation;
+using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
 
@@ -94,6 +97,40 @@ public static class Rider
             AddRagdollPart(segment, s, s.Parent is HumanBone q ? built[(int)q] : null);
         }
         return root;
+    }
+
+    /// <summary>
+    /// Puts the rider on a bike template: grips on the handlebar and pegs on the frame for the hands and feet, the
+    /// crash probe point ahead of the front wheel (clear of the bike's own colliders) and the rider's crash sound.
+    /// </summary>
+    public static BikeAnimation Mount(SceneObject bike, SceneObject rider, SceneObject handlebar, SceneObject frame,
+        float gripSpread, float pegHeight, float front)
+    {
+        BikeAnimation animation = bike.AddComponent<BikeAnimation>();
+        animation.myBike = bike;
+        animation.player = rider;
+        animation.ikActive = true;
+        // The wrists hold the grips with the fingers forward and down; the boots sit flat on the pegs.
+        Quaternion grip = Rot.Euler(-70f, 0f, 0f);
+        animation.IKPoints = new BikeAnimation.IKPointsClass
+        {
+            leftHand = Target(handlebar, "GripTargetLeft", new Vector3(-gripSpread, 0.08f, -0.06f), grip),
+            rightHand = Target(handlebar, "GripTargetRight", new Vector3(gripSpread, 0.08f, -0.06f), grip),
+            leftFoot = Target(frame, "PegLeft", new Vector3(-0.19f, pegHeight, -0.12f), Quaternion.Identity),
+            rightFoot = Target(frame, "PegRight", new Vector3(0.19f, pegHeight, -0.12f), Quaternion.Identity),
+        };
+        animation.eventPoint = bike.AddChild("CrashProbe", new Vector3(0f, pegHeight + 0.25f, front));
+        AudioSource crash = bike.AddChild("RiderCrash").AddComponent<AudioSource>();
+        crash.Clip = BikeSoundBank.Crash;
+        animation.crashSound = crash;
+        return animation;
+    }
+
+    static SceneObject Target(SceneObject parent, string name, Vector3 position, Quaternion rotation)
+    {
+        SceneObject target = parent.AddChild(name, position);
+        target.Transform.LocalRotation = rotation;
+        return target;
     }
 
     static void BuildHelmet(SceneObject head, Segment s, Material helmet, Material visor)

@@ -34,6 +34,7 @@ public sealed class Animator : Component
     readonly Quaternion[] goalRotations = new Quaternion[GoalCount];
     readonly float[] positionWeights = new float[GoalCount];
     readonly float[] rotationWeights = new float[GoalCount];
+    readonly bool[] positionSet = new bool[GoalCount], rotationSet = new bool[GoalCount];
     bool seatPoseCaptured;
     float lean, airborne, reverse;
 
@@ -61,9 +62,23 @@ public sealed class Animator : Component
     public bool ConsumeTrigger(string name) => triggers.Remove(name);
 
     // ---- inverse-kinematics goals, set by behaviours from their inverse-kinematics callback ----
+    // Weights persist from frame to frame; a goal's position and rotation hold for the frame they are set in, and a
+    // limb whose goal was not set this frame follows the animation.
 
-    public void SetIKPosition(IKGoal goal, Vector3 position) => goalPositions[(int)goal] = position;
-    public void SetIKRotation(IKGoal goal, Quaternion rotation) => goalRotations[(int)goal] = rotation;
+    public void SetIKPosition(IKGoal goal, Vector3 position)
+    {
+        goalPositions[(int)goal] = position;
+        positionSet[(int)goal] = true;
+    }
+
+    public void SetIKRotation(IKGoal goal, Quaternion rotation)
+    {
+        goalRotations[(int)goal] = rotation;
+        rotationSet[(int)goal] = true;
+    }
+
+    /// <summary>Whether the goal's position was set in this frame's inverse-kinematics pass.</summary>
+    public bool HasIKPosition(IKGoal goal) => positionSet[(int)goal];
     public void SetIKPositionWeight(IKGoal goal, float weight) => positionWeights[(int)goal] = Mathx.Clamp01(weight);
     public void SetIKRotationWeight(IKGoal goal, float weight) => rotationWeights[(int)goal] = Mathx.Clamp01(weight);
     public Vector3 GetIKPosition(IKGoal goal) => goalPositions[(int)goal];
@@ -78,6 +93,8 @@ public sealed class Animator : Component
     /// <summary>Poses the rig from the parameters: the seat pose with the blended lean, airborne and reverse poses.</summary>
     internal void ApplyPose(float dt)
     {
+        Array.Clear(positionSet);
+        Array.Clear(rotationSet);
         if (!seatPoseCaptured) CaptureSeatPose();
         float step = blendSpeed * dt;
         lean = Mathx.MoveTowards(lean, Math.Clamp(GetFloat(LeanParameter), -1f, 1f), step);
@@ -123,12 +140,12 @@ public sealed class Animator : Component
         if (upper == null || middle == null || end == null) return;
         int g = (int)goal;
         float positionWeight = positionWeights[g], rotationWeight = rotationWeights[g];
-        if (positionWeight > 0f)
+        if (positionWeight > 0f && positionSet[g])
         {
             Vector3 target = Vector3.Lerp(end.Transform.Position, goalPositions[g], positionWeight);
             TwoBoneIK.Solve(upper.Transform, middle.Transform, end.Transform, target, bendHint);
         }
-        if (rotationWeight > 0f && goalRotations[g].LengthSquared() > 1e-6f)
+        if (rotationWeight > 0f && rotationSet[g] && goalRotations[g].LengthSquared() > 1e-6f)
             end.Transform.Rotation = Quaternion.Slerp(end.Transform.Rotation, Quaternion.Normalize(goalRotations[g]), rotationWeight);
     }
 

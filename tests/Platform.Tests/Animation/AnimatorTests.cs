@@ -11,13 +11,14 @@ public class AnimatorTests
         public Animator? animator;
         public Vector3 goal;
         public Quaternion rotation = Quaternion.Identity;
+        public float weight = 1f;
         public int calls;
 
         protected internal override void OnInverseKinematics(int layer)
         {
             calls++;
-            animator!.SetIKPositionWeight(IKGoal.RightHand, 1f);
-            animator.SetIKRotationWeight(IKGoal.RightHand, 1f);
+            animator!.SetIKPositionWeight(IKGoal.RightHand, weight);
+            animator.SetIKRotationWeight(IKGoal.RightHand, weight);
             animator.SetIKPosition(IKGoal.RightHand, goal);
             animator.SetIKRotation(IKGoal.RightHand, rotation);
         }
@@ -69,13 +70,20 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ZeroWeightLeavesTheLimbInItsPose()
+    public void LimbWithoutAGoalThisFrameOrWithZeroWeightFollowsTheAnimation()
     {
         var (e, animator, _, _, hand, setter) = Arm(new Vector3(0.3f, -0.3f, 0.2f));
         using (e)
         {
-            setter.Enabled = false;
-            animator.SetIKPosition(IKGoal.RightHand, new Vector3(0.3f, -0.3f, 0.2f));
+            e.Frame(0.02f);
+            setter.Enabled = false;                            // weights stay at 1, but no goal is set any more
+            e.Frame(0.02f);
+            Assert.Equal(new Vector3(0f, -0.6f, 0f), hand.Transform.Position);
+            setter.Enabled = true;
+            animator.SetIKPositionWeight(IKGoal.RightHand, 0f);
+            animator.SetIKRotationWeight(IKGoal.RightHand, 0f);
+            setter.goal = new Vector3(0.3f, -0.3f, 0.2f);
+            setter.weight = 0f;
             e.Frame(0.02f);
             Assert.Equal(new Vector3(0f, -0.6f, 0f), hand.Transform.Position);
         }
