@@ -148,6 +148,8 @@ public static class Rider
         Rigidbody body = segment.AddComponent<Rigidbody>();
         body.Mass = s.Mass;
         body.IsKinematic = true;
+        // Stands in for the grip of a suit sliding on the road, which the world's default contact friction lacks.
+        body.Drag = 0.8f;
         body.AngularDrag = 0.5f;
         BoxCollider box = segment.AddComponent<BoxCollider>();
         box.Size = s.Size;

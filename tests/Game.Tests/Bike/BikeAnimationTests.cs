@@ -171,4 +171,65 @@ public class BikeAnimationTests
         rig.Run(Dt);
         Assert.Equal(0f, rig.Animator.GetFloat(Animator.LeanParameter));
     }
+
+    /// <summary>A traffic bike with a one-segment rider: no crash switch and no exclusion of its own colliders.</summary>
+    static (Engine engine, BikeController bike, AIBikeAnimation rider, Animator animator) TrafficRig(bool ownColliderAhead)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        engine.Physics();
+        SceneObject t = engine.CreateTemplate("TrafficBike");
+        t.AddComponent<Rigidbody>().IsKinematic = true;
+        t.AddComponent<BikeController>().Enabled = false;
+        SceneObject player = t.AddChild("Rider", new Vector3(0f, 0.9f, 0f));
+        player.AddComponent<Animator>();
+        player.AddChild("Torso").AddComponent<Rigidbody>();
+        AIBikeAnimation rider = t.AddComponent<AIBikeAnimation>();
+        rider.myBike = t;
+        rider.player = rider.playerRoot = player;
+        rider.ikActive = true;
+        rider.eventPoint = t.AddChild("CrashProbe", new Vector3(0f, 0.5f, 1f));
+        rider.leftHandObj = t.AddChild("GripLeft");
+        rider.rightHandObj = t.AddChild("GripRight");
+        rider.leftFootObj = t.AddChild("PegLeft");
+        rider.rightFootObj = t.AddChild("PegRight");
+        if (ownColliderAhead) t.AddChild("Fairing", new Vector3(0f, 0.5f, 1.5f)).AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.2f);
+        SceneObject copy = engine.Instantiate(t);
+        return (engine, copy.GetComponent<BikeController>()!, copy.GetComponent<AIBikeAnimation>()!,
+            copy.Transform.Find("Rider")!.SceneObject.GetComponent<Animator>()!);
+    }
+
+    [Theory]
+    [InlineData(0, 8f, false, false)]      // reverse gear alone means reversing for a traffic bike
+    [InlineData(1, 30f, true, false)]      // its left foot waits until above 30
+    [InlineData(1, 31f, true, true)]
+    public void TrafficRiderPinsByItsOwnThresholds(int gear, float speed, bool rightHand, bool leftFoot)
+    {
+        var (engine, bike, _, animator) = TrafficRig(ownColliderAhead: false);
+        using (engine)
+        {
+            bike.currentGear = gear;
+            bike.speed = speed;
+            for (int i = 0; i < 2; i++) engine.Frame(Dt);
+            Assert.True(animator.HasIKPosition(IKGoal.LeftHand));
+            Assert.Equal(rightHand, animator.HasIKPosition(IKGoal.RightHand));
+            Assert.Equal(leftFoot, animator.HasIKPosition(IKGoal.LeftFoot));
+        }
+    }
+
+    [Fact]
+    public void TrafficRiderIsThrownByAnyHitAtSpeedAndRestsWithoutRighting()
+    {
+        var (engine, bike, rider, animator) = TrafficRig(ownColliderAhead: true);
+        using (engine)
+        {
+            bike.speed = 51f;
+            engine.Frame(Dt);
+            Assert.True(bike.crash);
+            Assert.False(animator.Enabled);
+            bike.speed = 0f;
+            for (int i = 0; i < 101; i++) engine.Frame(Dt);
+            Assert.False(bike.crash);
+            Assert.Equal(bike.Transform, rider.player!.Transform.Parent);
+        }
+    }
 }
