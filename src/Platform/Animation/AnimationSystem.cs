@@ -28,8 +28,6 @@ public sealed class AnimationSystem : EngineSystem
         // A callback may have disabled an animator (a rider thrown off): only those still enabled are pinned.
         for (int i = 0; i < animators.Count; i++) animators[i].ApplyInverseKinematics();
     }
-
-    public override void SceneUnloading() => animators.Clear();
 }
 
 /// <summary>Access to the animation system of an engine.</summary>

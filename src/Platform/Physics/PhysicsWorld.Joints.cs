@@ -72,6 +72,16 @@ public sealed partial class PhysicsWorld
         joint.builtBody2 = body2;
     }
 
+    /// <summary>Bodies joined directly never collide with each other: their colliders meet at the joint by design.</summary>
+    internal static bool AreJoined(Rigidbody? a, Rigidbody? b) =>
+        a != null && b != null && (JoinedTo(a, b) || JoinedTo(b, a));
+
+    static bool JoinedTo(Rigidbody body, Rigidbody other)
+    {
+        Joint? joint = body.SceneObject.GetComponent<Joint>();
+        return joint != null && joint.Enabled && joint.connectedBody == other;
+    }
+
     void RemoveConstraints(Joint joint)
     {
         foreach (Constraint c in joint.constraints)

@@ -6,7 +6,7 @@ namespace ThrottleTown.Platform.Tests.Physics;
 public class JointTests
 {
     /// <summary>
-    /// A 1 m bar pointing along +x from a kinematic anchor at (0, 2, 0), jointed at its end; gravity swings it down.
+    /// A 1 m bar pointing along +x from a kinematic anchor box at (0, 2, 0), jointed at its end; gravity swings it down.
     /// </summary>
     static (Engine engine, Rigidbody bar, Joint joint) Pendulum(JointKind kind, float swingLimit, bool jointed = true)
     {
@@ -14,6 +14,8 @@ public class JointTests
         SceneObject anchor = engine.CreateObject("Anchor", new Vector3(0f, 2f, 0f));
         Rigidbody anchorBody = anchor.AddComponent<Rigidbody>();
         anchorBody.IsKinematic = true;
+        // The anchor's box overlaps the bar's end, as neighbouring limbs overlap at a joint: joined bodies never collide.
+        anchor.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
         SceneObject barObject = engine.CreateObject("Bar", new Vector3(0f, 2f, 0f));
         Rigidbody bar = barObject.AddComponent<Rigidbody>();
         bar.Mass = 2f;
