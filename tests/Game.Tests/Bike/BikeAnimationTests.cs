@@ -227,8 +227,11 @@ public class BikeAnimationTests
             Assert.True(bike.crash);
             Assert.False(animator.Enabled);
             bike.speed = 0f;
-            for (int i = 0; i < 101; i++) engine.Frame(Dt);
+            for (int i = 0; i < 21; i++) engine.Frame(Dt);
+            Assert.Equal(1f, rider.AlphaColor);                        // the rest overlay faded in over a second
+            for (int i = 0; i < 80; i++) engine.Frame(Dt);
             Assert.False(bike.crash);
+            Assert.InRange(rider.AlphaColor, 0.01f, 0.99f);            // and fades out once the rider is back
             Assert.Equal(bike.Transform, rider.player!.Transform.Parent);
         }
     }
