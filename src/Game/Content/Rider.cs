@@ -18,10 +18,12 @@ public static class Rider
 {
     /// <summary>
     /// One segment: its pivot (the joint) in the parent segment's frame, its seat rotation, its collider box and
-    /// where the box sits from the pivot, its mass, and its joint.
+    /// where the box sits from the pivot, its mass, and its joint. The joint's two limits are the swing and twist of a
+    /// ball joint, or the least and most turn of a hinge from the seat pose (elbows flex negatively about their x
+    /// axis, knees positively).
     /// </summary>
     readonly record struct Segment(HumanBone Bone, HumanBone? Parent, string Name, Vector3 Pivot, Vector3 SeatAngles,
-        Vector3 Size, Vector3 Centre, float Mass, JointKind Joint, Vector3 Axis, float Swing, float Twist);
+        Vector3 Size, Vector3 Centre, float Mass, JointKind Joint, Vector3 Axis, float Limit1, float Limit2);
 
     const float UpperArm = 0.31f, LowerArm = 0.3f, UpperLeg = 0.43f, LowerLeg = 0.43f;
 
@@ -47,7 +49,7 @@ public static class Rider
             new(upper, HumanBone.Spine, "UpperArm" + s, new(0.22f * side, 0.44f, 0f), new(-75f, 0f, 10f * side),
                 new(0.1f, UpperArm * 0.8f, 0.1f), new(0f, -UpperArm * 0.5f, 0f), 2.5f, JointKind.Ball, -Vector3.UnitY, 80f, 45f),
             new(upper + 1, upper, "LowerArm" + s, new(0f, -UpperArm, 0f), new(-25f, 0f, 0f),
-                new(0.09f, LowerArm * 0.8f, 0.09f), new(0f, -LowerArm * 0.5f, 0f), 1.5f, JointKind.Hinge, Vector3.UnitX, 70f, 0f),
+                new(0.09f, LowerArm * 0.8f, 0.09f), new(0f, -LowerArm * 0.5f, 0f), 1.5f, JointKind.Hinge, Vector3.UnitX, -115f, 25f),
             new(upper + 2, upper + 1, "Hand" + s, new(0f, -LowerArm, 0f), Vector3.Zero,
                 new(0.08f, 0.1f, 0.1f), new(0f, -0.05f, 0f), 0.5f, JointKind.Ball, -Vector3.UnitY, 50f, 30f),
         ];
@@ -61,7 +63,7 @@ public static class Rider
             new(upper, HumanBone.Pelvis, "UpperLeg" + s, new(0.11f * side, 0f, 0f), new(-80f, 0f, 8f * side),
                 new(0.15f, UpperLeg * 0.8f, 0.15f), new(0f, -UpperLeg * 0.5f, 0f), 8f, JointKind.Ball, -Vector3.UnitY, 70f, 30f),
             new(upper + 1, upper, "LowerLeg" + s, new(0f, -UpperLeg, 0f), new(95f, 0f, 0f),
-                new(0.12f, LowerLeg * 0.8f, 0.12f), new(0f, -LowerLeg * 0.5f, 0f), 4f, JointKind.Hinge, Vector3.UnitX, 70f, 0f),
+                new(0.12f, LowerLeg * 0.8f, 0.12f), new(0f, -LowerLeg * 0.5f, 0f), 4f, JointKind.Hinge, Vector3.UnitX, -95f, 50f),
             new(upper + 2, upper + 1, "Foot" + s, new(0f, -LowerLeg, 0f), new(-15f, 0f, 0f),
                 new(0.11f, 0.09f, 0.24f), new(0f, -0.04f, 0.07f), 1f, JointKind.Ball, Vector3.UnitZ, 30f, 15f),
         ];
@@ -147,6 +149,8 @@ public static class Rider
     {
         Rigidbody body = segment.AddComponent<Rigidbody>();
         body.Mass = s.Mass;
+        // Fixed at the segment's middle: the joints keep their anchors when the colliders switch on at a crash.
+        body.CenterOfMass = s.Centre;
         body.IsKinematic = true;
         // Stands in for the grip of a suit sliding on the road, which the world's default contact friction lacks.
         body.Drag = 0.8f;
@@ -160,7 +164,11 @@ public static class Rider
         joint.connectedBody = parentSegment.GetComponent<Rigidbody>();
         joint.kind = s.Joint;
         joint.axis = s.Axis;
-        joint.swingLimit = s.Swing;
-        joint.twistLimit = s.Twist;
+        if (s.Joint == JointKind.Hinge) joint.hingeLimits = new Vector2(s.Limit1, s.Limit2);
+        else
+        {
+            joint.swingLimit = s.Limit1;
+            joint.twistLimit = s.Limit2;
+        }
     }
 }

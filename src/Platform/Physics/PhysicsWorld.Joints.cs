@@ -45,17 +45,21 @@ public sealed partial class PhysicsWorld
 
     void BuildConstraints(Joint joint, JRigidBody body1, JRigidBody body2)
     {
-        Transform t = joint.Transform;
-        Vector3 anchor = t.Position;
-        Vector3 axis = t.TransformDirection(Vector3.Normalize(joint.axis == Vector3.Zero ? Vector3.UnitY : joint.axis));
+        if (!joint.hasRestRotation) joint.CaptureRestRotation();   // connected after it was enabled
         var socket = world.CreateConstraint<BallSocket>(body1, body2);
-        socket.Initialize(anchor);
+        socket.Initialize(joint.Transform.Position);
         joint.constraints.Add(socket);
+        // The angular limits start from the rest pose: the body is turned there while they are set up.
+        Quaternion current = body2.Orientation;
+        Quaternion rest = joint.hasRestRotation ? Quaternion.Normalize((Quaternion)body1.Orientation * joint.restRotation) : current;
+        body2.Orientation = rest;
+        Vector3 axis = Vector3.Transform(Vector3.Normalize(joint.axis == Vector3.Zero ? Vector3.UnitY : joint.axis), rest);
         float swing = Math.Clamp(joint.swingLimit, 0f, 179f);
         if (joint.kind == JointKind.Hinge)
         {
+            float low = Math.Clamp(joint.hingeLimits.X, -179f, 179f), high = Math.Clamp(joint.hingeLimits.Y, low, 179f);
             var hinge = world.CreateConstraint<HingeAngle>(body1, body2);
-            hinge.Initialize(axis, AngularLimit.FromDegree(-swing, swing));
+            hinge.Initialize(axis, AngularLimit.FromDegree(low, high));
             joint.constraints.Add(hinge);
         }
         else
@@ -68,6 +72,7 @@ public sealed partial class PhysicsWorld
             twistLimit.Initialize(axis, axis, AngularLimit.FromDegree(-twist, twist));
             joint.constraints.Add(twistLimit);
         }
+        body2.Orientation = current;
         joint.builtBody1 = body1;
         joint.builtBody2 = body2;
     }

@@ -23,10 +23,12 @@ public class JointTests
         box.Size = new Vector3(0.9f, 0.1f, 0.1f);
         box.Center = new Vector3(0.55f, 0f, 0f);
         Joint joint = barObject.AddComponent<Joint>();
+        joint.Enabled = false;                               // set up first, then enabled in its rest pose
         joint.connectedBody = anchorBody;
         joint.kind = kind;
         joint.axis = kind == JointKind.Hinge ? Vector3.UnitZ : Vector3.UnitX;
         joint.swingLimit = swingLimit;
+        joint.hingeLimits = new Vector2(-swingLimit, swingLimit);
         joint.Enabled = jointed;
         return (engine, bar, joint);
     }
@@ -75,6 +77,33 @@ public class JointTests
             bar.IsKinematic = false;
             RigScene.Run(engine, 2f);
             Assert.True(Vector3.Distance(bar.Position, new Vector3(0f, 2f, 0f)) < 0.05f, $"bar end at {bar.Position}");
+        }
+    }
+
+    [Theory]
+    [InlineData(-60f, 10f, 60f)]     // the bar swings down by turning negatively about +z: it may go 60°
+    [InlineData(-10f, 60f, 10f)]     // only 10° that way
+    public void HingeLimitsAreOneSided(float low, float high, float expectedDrop)
+    {
+        var (engine, bar, joint) = Pendulum(JointKind.Hinge, 45f);
+        joint.hingeLimits = new Vector2(low, high);
+        using (engine)
+        {
+            RigScene.Run(engine, 3f);
+            Assert.InRange(DropDegrees(bar), expectedDrop - 8f, expectedDrop + 5f);
+        }
+    }
+
+    [Fact]
+    public void LimitsAreMeasuredFromThePoseTheJointWasEnabledIn()
+    {
+        var (engine, bar, _) = Pendulum(JointKind.Hinge, 45f);
+        using (engine)
+        {
+            // Turned 40° down (as an animation might) before the first step: the limit still counts from level.
+            bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -40f * MathF.PI / 180f);
+            RigScene.Run(engine, 3f);
+            Assert.InRange(DropDegrees(bar), 37f, 50f);
         }
     }
 }
