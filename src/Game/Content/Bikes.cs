@@ -156,7 +156,8 @@ public static class Bikes
         hull.Layer = ColliderLayer;
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
         hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
-        SceneObject rider = BuildRider(frame, d, half, deck);
+        SceneObject rider = Rider.Build(mainBody, new Vector3(0f, deck + 0.08f, half * 0.75f), d.Fairing ? 38f : 25f, d.RiderSuit, d.Helmet);
+        Rider.Mount(root, rider, handlebar, frame, d.Fairing ? 0.27f : 0.34f, r + 0.12f, half + r + 0.05f);
 
         bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };
         bike.bikeWheels.setting.Radius = r;
@@ -303,32 +304,6 @@ public static class Bikes
         glow.light = light;
         glow.glass = glass;
         return light;
-    }
-
-    /// <summary>The rider: the object named "Player" by which traffic measures its distance to the player.</summary>
-    static SceneObject BuildRider(SceneObject root, BikeDesign d, float half, float deck)
-    {
-        var suit = new Material(d.RiderSuit, "suit");
-        var helmet = new Material(d.Helmet, "helmet");
-        var visor = new Material(new Color(0.05f, 0.06f, 0.08f), "visor");
-        var boots = new Material(new Color(0.1f, 0.1f, 0.1f), "boots");
-        float lean = d.Fairing ? 35f : 15f;
-        SceneObject rider = root.AddChild("Player", new Vector3(0f, deck + 0.08f, -half * 0.25f));
-        SceneObject torso = Shapes.Part(rider, "Torso", Shapes.Box, suit, new Vector3(0f, 0.3f, 0.05f), new Vector3(0.36f, 0.55f, 0.24f),
-            Rot.Euler(lean, 0f, 0f));
-        Shapes.Part(torso, "Helmet", Shapes.Box, helmet, new Vector3(0f, 0.78f, 0.05f), new Vector3(0.75f, 0.5f, 1.15f));
-        Shapes.Part(torso, "Visor", Shapes.Box, visor, new Vector3(0f, 0.8f, 0.55f), new Vector3(0.65f, 0.2f, 0.1f));
-        for (int side = -1; side <= 1; side += 2)
-        {
-            string s = side < 0 ? "Left" : "Right";
-            Shapes.Part(rider, "UpperArm" + s, Shapes.Box, suit, new Vector3(0.22f * side, 0.42f, 0.25f), new Vector3(0.1f, 0.1f, 0.42f),
-                Rot.Euler(25f, -10f * side, 0f));
-            Shapes.Part(rider, "Thigh" + s, Shapes.Box, suit, new Vector3(0.17f * side, 0.02f, 0.2f), new Vector3(0.14f, 0.14f, 0.46f));
-            Shapes.Part(rider, "Shin" + s, Shapes.Box, suit, new Vector3(0.2f * side, -0.2f, 0.4f), new Vector3(0.12f, 0.42f, 0.12f),
-                Rot.Euler(-25f, 0f, 0f));
-            Shapes.Part(rider, "Boot" + s, Shapes.Box, boots, new Vector3(0.21f * side, -0.42f, 0.47f), new Vector3(0.12f, 0.1f, 0.22f));
-        }
-        return rider;
     }
 
     static SceneObject Mount(SceneObject root, string name, Vector3 position, Quaternion rotation)

@@ -70,6 +70,7 @@ public static class DesktopHost
         var input = new RaylibInputSource();
         engine.Input.AddSource(input);
         AudioSystem audio = engine.AddSystem(new AudioSystem(RaylibAudioBackend.Open(engine.Log)));
+        engine.AddSystem(new Animation.AnimationSystem());
         var renderer = new RaylibRenderer(engine.Log);
         RenderingSystem rendering = engine.AddSystem(new RenderingSystem(renderer));
         var painter = new RaylibUiPainter(engine.Log);

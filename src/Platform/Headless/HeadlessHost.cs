@@ -31,6 +31,7 @@ public sealed class HeadlessHost
     public static void AddSystems(Engine engine)
     {
         engine.AddSystem(new AudioSystem());
+        engine.AddSystem(new Animation.AnimationSystem());
         engine.AddSystem(new RenderingSystem());
         engine.AddSystem(new UiSystem());
         engine.AddSystem(new ServicesSystem(new HeadlessServiceBackend()));

@@ -60,7 +60,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         Collider? a = ShapeOwner.Of(proxyA), b = ShapeOwner.Of(proxyB);
-        return a == null || b == null || LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
+        return a == null || b == null || (LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer) && !PhysicsWorld.AreJoined(a.attached, b.attached));
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -104,7 +104,16 @@ public sealed partial class PhysicsWorld
     {
         JRigidBody b = rb.body!;
         MotionType type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (b.MotionType != type) b.MotionType = type;
+        if (b.MotionType != type)
+        {
+            b.MotionType = type;
+            if (type == MotionType.Kinematic)
+            {
+                // Moved only by game code from now on: it must not coast on the speed it had while simulated.
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+            }
+        }
         b.AffectedByGravity = rb.UseGravity;
         // Drag k per second: v ← v / (1 + k·dt) each step, which the world applies as the factor (1 − d).
         b.Damping = (1f - 1f / (1f + rb.Drag * dt), 1f - 1f / (1f + rb.AngularDrag * dt));
@@ -263,6 +272,7 @@ public sealed partial class PhysicsWorld
                 d.AngularVelocity = JVector.Zero;
             }
         }
+        bool moved = rb.kinematicMoved;
         if (rb.kinematicMoved)
         {
             b.Velocity = Vector3.Zero;
@@ -286,6 +296,9 @@ public sealed partial class PhysicsWorld
         rb.currentPosition = origin;
         rb.currentRotation = rotation;
         if (!b.IsActive && rb.Transform.Version == rb.writtenVersion) return;     // asleep: nothing moved
+        // A kinematic body placed through its transform stays where game code put it: a parent that moved in this
+        // step carries it along, and the next step picks up the new pose.
+        if (b.MotionType == MotionType.Kinematic && !moved) return;
         rb.Transform.SetPositionAndRotation(origin, rotation);
         rb.writtenVersion = rb.Transform.Version;
     }

@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         SyncStructure();
         SyncStaticColliders();
         for (int i = 0; i < bodies.Count; i++) PreStep(bodies[i], dt);
+        SyncJoints();
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];

@@ -304,4 +304,22 @@ public class BodyTests
         Assert.True(Rigidbody.IsFinite(rb.Velocity) && Rigidbody.IsFinite(rb.Transform.Position));
         Assert.Equal(1, warnings);
     }
+
+    [Fact]
+    public void KinematicChildIsCarriedByItsSimulatedParent()
+    {
+        using Engine engine = RigScene.NewEngine();
+        SceneObject carrier = RigScene.Box(engine, "Carrier", Vector3.Zero, Vector3.One, 10f);
+        Rigidbody carrierBody = carrier.GetComponent<Rigidbody>()!;
+        carrierBody.UseGravity = false;
+        carrierBody.Velocity = new Vector3(5f, 0f, 0f);
+        SceneObject rider = carrier.AddChild("Rider", new Vector3(0f, 1f, 0f));
+        rider.AddComponent<Rigidbody>().IsKinematic = true;
+
+        RigScene.Run(engine, 1f);
+
+        Assert.Equal(new Vector3(0f, 1f, 0f), rider.Transform.LocalPosition);
+        // Its simulated pose follows at the next step: at most one step of the carrier's travel behind.
+        Assert.InRange(carrier.Transform.Position.X - rider.GetComponent<Rigidbody>()!.Position.X, 0f, 5f * RigScene.Step + 1e-3f);
+    }
 }
