@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Platform.UI;
@@ -11,6 +12,9 @@ public sealed class RideScreens
     public GameManager.PausePanel PausePanel { get; } = new();
     public GameManager.OutOfFuelPanel OutOfFuelPanel { get; } = new();
     public GameManager.SuccessedTankPanel TankPanel { get; } = new();
+    /// <summary>The rev needle and boost fill of the retained gauge in the speed chip, refreshed by the chase camera.</summary>
+    public Image RevNeedle { get; set; } = null!;
+    public Image BoostFill { get; set; } = null!;
     public SceneObject LoadingPanel { get; set; } = null!;
     public SceneObject TapToStartPanel { get; set; } = null!;
     public Button Pause { get; set; } = null!;
@@ -66,12 +70,13 @@ public static class RideHud
         hud.distanceText = UiKit.Label(distanceChip.SceneObject, "DistanceText", "0 M", 34f, UiKit.Ink, UiKit.TopLeft, new Vector2(18f, 30f),
             new Vector2(220f, 40f), TextAlignment.MiddleLeft, bold: true);
 
-        // Speed and gear, top centre.
-        Image speedChip = UiKit.Box(root, "SpeedChip", UiKit.Chip, UiKit.Top, new Vector2(0f, TopRow), new Vector2(230f, 96f));
-        hud.speedText = UiKit.Label(speedChip.SceneObject, "SpeedText", "0 km/h", 40f, UiKit.Ink, UiKit.Top, new Vector2(0f, 8f),
-            new Vector2(220f, 48f), bold: true);
-        hud.gearText = UiKit.Label(speedChip.SceneObject, "GearText", "Gear No: R", 20f, UiKit.Fuel, UiKit.Top, new Vector2(0f, 58f),
-            new Vector2(220f, 28f), bold: true);
+        // Speed and gear, top centre, beside a small rev dial, with the boost reserve along the bottom.
+        Image speedChip = UiKit.Box(root, "SpeedChip", UiKit.Chip, UiKit.Top, new Vector2(0f, TopRow), new Vector2(330f, 96f));
+        (screens.RevNeedle, screens.BoostFill) = BuildRevDial(speedChip.SceneObject);
+        hud.speedText = UiKit.Label(speedChip.SceneObject, "SpeedText", "0 km/h", 40f, UiKit.Ink, UiKit.TopLeft, new Vector2(96f, 4f),
+            new Vector2(226f, 48f), bold: true);
+        hud.gearText = UiKit.Label(speedChip.SceneObject, "GearText", "Gear No: R", 20f, UiKit.Fuel, UiKit.TopLeft, new Vector2(96f, 50f),
+            new Vector2(226f, 26f), bold: true);
 
         // Fuel, top right, next to the pause button.
         Image fuelChip = UiKit.Box(root, "FuelChip", UiKit.Chip, UiKit.TopRight, new Vector2(-104f, TopRow), new Vector2(290f, 78f));
@@ -108,6 +113,31 @@ public static class RideHud
         hud.tiltControl.SetActive(false);
         hud.tiltControlAG.SetActive(false);
     }
+
+    /// <summary>
+    /// The retained gauge: the speedometer's dial and needle shrunk to the chip's height, and a boost bar whose fill
+    /// grows from its left edge. Speed and gear stand beside it in the ride manager's own texts.
+    /// </summary>
+    static (Image needle, Image boostFill) BuildRevDial(SceneObject chip)
+    {
+        var dialBox = new Vector2(RevDialSize, RevDialSize);
+        Image dial = UiKit.Box(chip, "RevDial", Color.White, UiKit.TopLeft, new Vector2(6f, 6f), dialBox, corner: 0f);
+        dial.SetSprite(GaugeArt.Dial);
+        Image needle = UiKit.Box(dial.SceneObject, "RevNeedle", Color.White, UiKit.Middle, Vector2.Zero, dialBox, corner: 0f);
+        needle.SetSprite(GaugeArt.Needle);
+        needle.Transform.Rotation = Rot.Euler(0f, 0f, -BikeGUI.NeedleAngle(0f));
+
+        UiKit.Label(chip, "BoostCaption", "BOOST", 11f, UiKit.Muted, UiKit.TopLeft, new Vector2(100f, 78f), new Vector2(46f, 12f),
+            TextAlignment.MiddleLeft, bold: true);
+        Image track = UiKit.Box(chip, "BoostTrack", new Color(1f, 1f, 1f, 0.15f), UiKit.TopLeft, new Vector2(146f, 80f), new Vector2(170f, 8f),
+            corner: 4f);
+        // Anchored and pivoted on the left edge, so the gauge's horizontal scale fills the bar from the left.
+        Image fill = UiKit.Box(track.SceneObject, "BoostFill", Color.White, UiKit.Left, Vector2.Zero, new Vector2(170f, 8f), corner: 0f);
+        fill.SetSprite(GaugeArt.BarFill);
+        return (needle, fill);
+    }
+
+    const float RevDialSize = 84f;
 
     /// <summary>One control set: steering buttons bottom left (or a tilt hint), pedals bottom right.</summary>
     static SceneObject ControlSet(SceneObject root, string name, RideScreens screens, bool steerButtons, bool throttleButton)

@@ -26,12 +26,17 @@ public static class RideScene
         camera.FarClip = 600f;
         cameraObject.AddComponent<AudioListener>();
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
-        cameraObject.AddComponent<BikeCamera>().lineOfSightMask = Layers.Mask(Layers.Default);
+        BikeCamera chase = cameraObject.AddComponent<BikeCamera>();
+        chase.lineOfSightMask = Layers.Mask(Layers.Default);
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         RideScreens screens = RideHud.Build(engine);
+        // The chip's speed and gear texts belong to the ride manager, so the camera's gauge drives only needle and bar.
+        chase.BikeUI.tachometerNeedle = screens.RevNeedle;
+        chase.BikeUI.barShiftGUI = screens.BoostFill;
+        cameraObject.AddComponent<BikeUIRefresh>().bikeCamera = chase;
         SceneObject[] bikes = Bikes.Templates(engine);
 
         GameManager gm = engine.CreateObject("GameManager").AddComponent<GameManager>();

@@ -184,4 +184,23 @@ public class RideSceneTests
         gm.ChangeCamera();
         Assert.Equal(2, camera.Switch);
     }
+
+    [Fact]
+    public void The_rev_dial_in_the_speed_chip_follows_the_engine_and_the_boost_reserve()
+    {
+        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down", "300 key LeftShift down"]);
+        var host = new HeadlessHost(engine);
+        host.Run(295);
+        BikeCamera camera = engine.FindWithTag("MainCamera")!.GetComponent<BikeCamera>()!;
+        BikeControl bike = gm.player!.GetComponent<BikeControl>()!;
+        Image needle = camera.BikeUI.tachometerNeedle!, boost = camera.BikeUI.barShiftGUI!;
+        Assert.True(bike.motorRPM > 1000f, "the engine revs under throttle");
+        // The needle is turned clockwise on screen by the gauge angle, which the retained image stores as -z.
+        Assert.Equal(BikeGUI.NeedleAngle(bike.motorRPM), -Mathx.DeltaAngle(0f, needle.Transform.Rotation.EulerAngles().Z), 1);
+        Assert.Equal(bike.powerShift / 100f, boost.Transform.LocalScale.X, 3);
+        float full = boost.Transform.LocalScale.X;
+        host.Run(355);
+        Assert.True(boost.Transform.LocalScale.X < full, "boosting drains the bar");
+        Assert.Equal(bike.powerShift / 100f, boost.Transform.LocalScale.X, 3);
+    }
 }
