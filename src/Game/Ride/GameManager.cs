@@ -210,7 +210,11 @@ public sealed class GameManager : Behaviour
         int rounded = WholeNumber(distance);
         if (rounded == shownDistance || !controlPanel.distanceText.Exists()) return;
         shownDistance = rounded;
-        controlPanel.distanceText!.Content = rounded.ToString("N0", CultureInfo.CurrentCulture) + " M";
+        // A new figure every metre: formatted in place rather than as a new string each time.
+        Span<char> label = stackalloc char[32];
+        rounded.TryFormat(label, out int length, "N0", CultureInfo.CurrentCulture);
+        " M".CopyTo(label[length..]);
+        controlPanel.distanceText!.SetContent(label[..(length + 2)]);
     }
 
     /// <summary>Writes the bike's speed and gear.</summary>

@@ -56,9 +56,9 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    public void DrawText(Rect rect, string text, float fontSize, OurColor color, TextAlignment alignment, bool bold = false)
+    public void DrawText(Rect rect, ReadOnlySpan<char> text, float fontSize, OurColor color, TextAlignment alignment, bool bold = false)
     {
-        if (string.IsNullOrEmpty(text) || fontSize < 1f) return;
+        if (text.IsEmpty || fontSize < 1f) return;
         Font font = fonts.Get(fontSize, bold);
         float spacing = fonts.Spacing(fontSize);
         int length = Encode(text);
@@ -172,7 +172,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         idle.Clear();
     }
 
-    int Encode(string text)
+    int Encode(ReadOnlySpan<char> text)
     {
         int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];

@@ -19,7 +19,7 @@ public interface IUiPainter
     void DrawTexture(Rect rect, Texture2D texture, Rect source, Color tint);
 
     /// <summary>Text (lines split at '\n') placed in the rectangle by the alignment, at a pixel size.</summary>
-    void DrawText(Rect rect, string text, float fontSize, Color color, TextAlignment alignment, bool bold = false);
+    void DrawText(Rect rect, ReadOnlySpan<char> text, float fontSize, Color color, TextAlignment alignment, bool bold = false);
 
     /// <summary>The size the text takes at a pixel size (the widest line by the line count).</summary>
     Vector2 MeasureText(string text, float fontSize, bool bold = false);

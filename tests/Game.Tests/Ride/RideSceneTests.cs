@@ -11,9 +11,9 @@ namespace ThrottleTown.Game.Tests.Ride;
 /// <summary>The built ride scene driven by scripted input, as the headless program runs it.</summary>
 public class RideSceneTests
 {
-    static (Engine engine, GameManager gm) Load(string[] script, Action<KeyValueStore>? settings = null)
+    static (Engine engine, GameManager gm) Load(string[] script, Action<KeyValueStore>? settings = null, int seed = 3)
     {
-        var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
+        var engine = new Engine(new EngineOptions { Seed = seed, Log = Log.Silent() });
         engine.AddSystem(new UiSystem());
         engine.AddSystem(new AudioSystem());
         settings?.Invoke(engine.Prefs);
@@ -202,5 +202,26 @@ public class RideSceneTests
         host.Run(355);
         Assert.True(boost.Transform.LocalScale.X < full, "boosting drains the bar");
         Assert.Equal(bike.powerShift / 100f, boost.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Riding_away_from_the_spawn_point_allocates_nothing_per_frame()
+    {
+        // The first ride formats each speed once and compiles every path; the second one is the steady state.
+        long allocated = 0;
+        for (int ride = 0; ride < 2; ride++)
+        {
+            (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down"]);
+            var host = new HeadlessHost(engine);
+            host.Run(100);
+            float distance = gm.distance;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Run(300);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(gm.player!.GetComponent<BikeControl>()!.crash);
+            Assert.True(gm.distance - distance > 50f, "the bike rode on, so the distance label changed many times");
+            engine.Dispose();
+        }
+        Assert.Equal(0, allocated);
     }
 }
