@@ -154,6 +154,9 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
 
     void SendCollision(Collider self, Collider other, Vector3 relativeVelocity, Vector3 normal, Pair p)
     {
+        // A tumbling ragdoll touches the ground afresh many times a second; build the report only for a listener.
+        SceneObject? bodyObject = self.attached?.SceneObject;
+        if (!Listens(self.SceneObject) && (bodyObject == null || bodyObject == self.SceneObject || !Listens(bodyObject))) return;
         float approach = MathF.Max(Vector3.Dot(relativeVelocity, normal), 0f);      // the other side closing in
         float inverseMasses = InverseMass(self) + InverseMass(other);
         Vector3 impulse = inverseMasses > 0f ? normal * (approach / inverseMasses) : Vector3.Zero;
@@ -179,6 +182,18 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         SendTo(self.SceneObject, collision, trigger);
         SceneObject? bodyObject = self.attached?.SceneObject;
         if (bodyObject != null && bodyObject != self.SceneObject) SendTo(bodyObject, collision, trigger);
+    }
+
+    bool Listens(SceneObject target)
+    {
+        if (!target.Exists() || !target.ActiveInHierarchy) return false;
+        receivers.Clear();
+        target.CollectComponents(receivers);
+        bool listens = false;
+        for (int i = 0; i < receivers.Count && !listens; i++)
+            listens = receivers[i].IsActiveAndEnabled && receivers[i].Handles(CallbackSet.Collision);
+        receivers.Clear();
+        return listens;
     }
 
     void SendTo(SceneObject target, Collision? collision, Collider? trigger)

@@ -50,6 +50,26 @@ public class CallbackTests
     }
 
     [Fact]
+    public void ContactsNobodyListensToCostNothing()
+    {
+        using Engine engine = RigScene.NewEngine();
+        RigScene.Ground(engine, 10, 10, 1f);
+        SceneObject box = RigScene.Box(engine, "Box", new Vector3(0.3f, 1f, 0.2f), new Vector3(1f, 0.5f, 1f), 5f);
+        Rigidbody rb = box.GetComponent<Rigidbody>()!;
+        Action throwUpOnLanding = () => { if (rb.Position.Y < 0.26f) rb.Velocity = new Vector3(0f, 6f, 0f); };
+        void Bounce() => RigScene.Run(engine, 3f, throwUpOnLanding);
+        Bounce();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Bounce();   // lands, and is thrown up again, several times
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A listener on one side only still hears of each landing.
+        Recorder onBox = box.AddComponent<Recorder>();
+        Bounce();
+        Assert.True(onBox.Collisions.Count >= 2, $"{onBox.Collisions.Count} landings heard");
+    }
+
+    [Fact]
     public void TriggerEntersOnceOnBothSidesWithoutStoppingTheBody()
     {
         using Engine engine = RigScene.NewEngine();
