@@ -86,6 +86,7 @@ public static class Bikes
     /// <summary>Builds one template per design, sharing the wheel particle template.</summary>
     public static SceneObject[] Templates(Engine engine)
     {
+        engine.Physics().SetLayerCollision(Rider.Layer, ColliderLayer, false);
         SceneObject wheelParticle = WheelParticleTemplate(engine);
         var templates = new SceneObject[Designs.Length];
         for (int i = 0; i < Designs.Length; i++) templates[i] = Build(engine, Designs[i], wheelParticle);

@@ -73,6 +73,13 @@ public static class Rider
     /// Builds the rider under <paramref name="parent"/> with its seat at <paramref name="seat"/>, the upper body leaned
     /// forward by <paramref name="lean"/> degrees. The root carries the animator.
     /// </summary>
+    /// <summary>
+    /// The ragdoll's layer. It does not collide with the bikes' colliders: a rider thrown from the seat starts inside
+    /// the bike's hull, and being pushed out of it would kick him off faster than the bike was going. The chase
+    /// camera's line of sight ignores it too.
+    /// </summary>
+    public const int Layer = 10;
+
     public static SceneObject Build(SceneObject parent, Vector3 seat, float lean, Color suitColor, Color helmetColor)
     {
         var suit = new Material(suitColor, "suit");
@@ -155,6 +162,7 @@ public static class Rider
         // Stands in for the grip of a suit sliding on the road, which the world's default contact friction lacks.
         body.Drag = 0.8f;
         body.AngularDrag = 0.5f;
+        segment.Layer = Layer;
         BoxCollider box = segment.AddComponent<BoxCollider>();
         box.Size = s.Size;
         box.Center = s.Centre;

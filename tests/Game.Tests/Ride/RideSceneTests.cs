@@ -3,7 +3,9 @@ using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Audio;
+using ThrottleTown.Platform.Animation;
 using ThrottleTown.Platform.Input;
+using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Tests.Ride;
@@ -223,5 +225,34 @@ public class RideSceneTests
             engine.Dispose();
         }
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_rider_thrown_at_speed_leaves_no_faster_than_the_bike_was_going()
+    {
+        (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up", "5 key W down"], seed: 2);
+        var host = new HeadlessHost(engine);
+        BikeControl bike = gm.player!.GetComponent<BikeControl>()!;
+        Rigidbody bikeBody = gm.player.GetComponent<Rigidbody>()!;
+        var segments = new List<Rigidbody>();
+        gm.player.Transform.Find("MainBody")!.SceneObject.GetComponentInChildren<Animator>()!.SceneObject.CollectComponentsInChildren(segments);
+        float bikeSpeed = 0f;
+        int frame = 0;
+        while (frame < 900 && !bike.crash)
+        {
+            bikeSpeed = bikeBody.Velocity.Length();
+            host.Run(++frame);
+        }
+        Assert.True(bike.crash, "the bike rides into a wall");
+        Assert.True(bikeSpeed > 30f, $"at {bikeSpeed} m/s");
+        float fastest = 0f;
+        for (int end = frame + 10; frame < end;)
+        {
+            host.Run(++frame);
+            foreach (Rigidbody segment in segments) fastest = MathF.Max(fastest, segment.Velocity.Length());
+        }
+        // The rider starts inside the bike's hull. Were the two to collide, being pushed out would set his legs
+        // flailing well beyond the bike's speed (about 14% here); gravity and the tumble alone add a few percent.
+        Assert.InRange(fastest, bikeSpeed * 0.5f, bikeSpeed * 1.08f);
     }
 }
