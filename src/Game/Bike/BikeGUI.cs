@@ -49,7 +49,10 @@ public sealed class BikeGUI : Behaviour
         if (!bike.Exists()) bike = GetComponent<BikeControl>();
         if (!bike.Exists()) return;
         BikeControl b = bike!;
-        float w = gui.ScreenWidth, h = gui.ScreenHeight;
+        // Laid out on a 1280×720 screen and scaled with the window like the HUD's canvas, so the gauge keeps to the
+        // corner the HUD leaves it in any window size (at 1280×720 the rectangles are pixels).
+        Matrix3x2 screen = gui.ScaleToReference(Canvas.StandardReference, out Vector2 size);
+        float w = size.X, h = size.Y;
         gearst = b.currentGear;
         thisAngle = NeedleAngle(b.motorRPM);
 
@@ -60,10 +63,10 @@ public sealed class BikeGUI : Behaviour
 
         gui.BeginGroup(new Rect(w - 260f, h - 260f, 800f, 600f));
         gui.Label(DialRect, tachoMeter);
-        Matrix3x2 saved = gui.Matrix;
+        Matrix3x2 unturned = gui.Matrix;
         gui.RotateAroundPivot(thisAngle, NeedlePivot);
         gui.DrawTexture(DialRect, arrow);
-        gui.Matrix = saved;
+        gui.Matrix = unturned;
 
         gui.Skin = TachometerSkin;
         if (gearst >= 1 && b.speed > 1f)
@@ -86,5 +89,6 @@ public sealed class BikeGUI : Behaviour
         TachometerSkin.Label.FontSize = 15f;
         gui.Label(UnitRect, "KM/H");
         gui.EndGroup();
+        gui.Matrix = screen;
     }
 }

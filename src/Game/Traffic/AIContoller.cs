@@ -42,8 +42,11 @@ public sealed class AIContoller : Behaviour
         if (!showGUI) return;
         Gui? gui = Engine.Gui();
         if (gui == null) return;
+        // In units of a 1280×720 screen, like the HUD it sits above.
+        Matrix3x2 screen = gui.ScaleToReference(Canvas.StandardReference, out _);
         gui.Color = CounterColor;
         gui.Label(CounterRect, CounterText);
+        gui.Matrix = screen;
     }
 
     /// <summary>"MaxVehicles: n/m", rebuilt only when a number changes so the GUI pass allocates nothing.</summary>

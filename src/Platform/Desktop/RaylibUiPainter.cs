@@ -24,6 +24,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     readonly List<OurTexture> idle = new();
     byte[] utf8 = new byte[512];
     bool matrixPushed, scissorOn;
+    /// <summary>How much the current transform enlarges what is drawn; text picks its glyph size by it to stay sharp.</summary>
+    float transformScale = 1f;
     long frame;
 
     sealed class Uploaded
@@ -59,7 +61,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     public void DrawText(Rect rect, ReadOnlySpan<char> text, float fontSize, OurColor color, TextAlignment alignment, bool bold = false)
     {
         if (text.IsEmpty || fontSize < 1f) return;
-        Font font = fonts.Get(fontSize, bold);
+        Font font = fonts.Get(fontSize * transformScale, bold);
         float spacing = fonts.Spacing(fontSize);
         int length = Encode(text);
         int lines = 1;
@@ -121,9 +123,11 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     {
         if (matrixPushed) Rlgl.PopMatrix();
         matrixPushed = !m.IsIdentity;
+        transformScale = 1f;
         if (!matrixPushed) return;
         // Row-vector translation × rotation × scale, replayed in raylib's column order.
         float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        transformScale = sy;
         float degrees = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
         Rlgl.PushMatrix();
         Rlgl.Translatef(m.M31, m.M32, 0f);

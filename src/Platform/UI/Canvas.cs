@@ -20,7 +20,10 @@ public sealed class Canvas : Component
 {
     public int SortOrder;
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreen;
-    public Vector2 ReferenceResolution = new(1280f, 720f);
+    /// <summary>The screen size the game's screens are designed for.</summary>
+    public static readonly Vector2 StandardReference = new(1280f, 720f);
+
+    public Vector2 ReferenceResolution = StandardReference;
     /// <summary>0 follows the width, 1 the height, between blends the two (logarithmically).</summary>
     public float MatchWidthOrHeight = 0.5f;
 
@@ -33,12 +36,18 @@ public sealed class Canvas : Component
     internal int RegistrationOrder;
 
     /// <summary>The scale factor for a window size.</summary>
-    public float ComputeScale(int screenWidth, int screenHeight)
+    public float ComputeScale(int screenWidth, int screenHeight) =>
+        ScaleMode == CanvasScaleMode.ConstantPixelSize ? 1f : ScaleFor(screenWidth, screenHeight, ReferenceResolution, MatchWidthOrHeight);
+
+    /// <summary>
+    /// Pixels per unit when a design for <paramref name="reference"/> is scaled to a window: the width and height
+    /// ratios blended logarithmically by <paramref name="matchWidthOrHeight"/> (0 width, 1 height). 1 for an unusable reference.
+    /// </summary>
+    public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float matchWidthOrHeight)
     {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f)
-            return 1f;
-        float logW = MathF.Log2(screenWidth / ReferenceResolution.X), logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
-        float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        if (reference.X <= 0f || reference.Y <= 0f) return 1f;
+        float logW = MathF.Log2(MathF.Max(screenWidth, 1f) / reference.X), logH = MathF.Log2(MathF.Max(screenHeight, 1f) / reference.Y);
+        float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
 

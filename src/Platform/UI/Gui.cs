@@ -153,10 +153,27 @@ public sealed class Gui : IGuiHost
         activePainter?.SetClip(ClipOnScreen());
     }
 
-    /// <summary>Rotates what follows by degrees (clockwise on screen) about a point given in the current group's coordinates.</summary>
+    /// <summary>
+    /// Scales what follows so that a layout made for a <paramref name="reference"/> screen fills the window the way a
+    /// canvas with that reference would; <paramref name="size"/> is the window in those units. Returns the matrix to
+    /// put back afterwards.
+    /// </summary>
+    public Matrix3x2 ScaleToReference(Vector2 reference, out Vector2 size, float matchWidthOrHeight = 0.5f)
+    {
+        Matrix3x2 before = matrix;
+        float scale = Canvas.ScaleFor(ScreenWidth, ScreenHeight, reference, matchWidthOrHeight);
+        size = new Vector2(ScreenWidth / scale, ScreenHeight / scale);
+        Matrix = Matrix3x2.CreateScale(scale) * before;
+        return before;
+    }
+
+    /// <summary>
+    /// Rotates what follows by degrees (clockwise on screen) about a point given in the current group's coordinates,
+    /// which stays put on screen whatever the matrix already does (a scaled GUI turns about the same point).
+    /// </summary>
     public void RotateAroundPivot(float degrees, Vector2 pivot)
     {
-        Vector2 screenPivot = pivot + offset;
+        Vector2 screenPivot = Vector2.Transform(pivot + offset, matrix);
         Matrix = matrix * Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f), screenPivot);
     }
 

@@ -10,10 +10,12 @@ public class BikeGuiTests
     const int W = 1280, H = 720;
 
     /// <summary>A bare bike (not set up, so it holds whatever state a test writes) carrying the gauge; one frame drawn.</summary>
-    static (GuiCommand[] drawn, BikeGUI gauge) Draw(float rpm = 0f, float speed = 0f, int gear = 1, float boost = 100f)
+    static (GuiCommand[] drawn, BikeGUI gauge) Draw(float rpm = 0f, float speed = 0f, int gear = 1, float boost = 100f,
+        int width = W, int height = H)
     {
         using var e = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
         UiSystem ui = e.AddSystem(new UiSystem());
+        e.Screen.SetSize(width, height);
         SceneObject bikeObject = e.CreateObject("Bike");
         BikeControl bike = bikeObject.AddComponent<BikeControl>();
         bike.motorRPM = rpm;
@@ -73,5 +75,27 @@ public class BikeGuiTests
         Assert.Equal(0.5f, frame.Color.A);
         GuiCommand fill = Assert.Single(drawn, c => c.Texture == gauge.barShiftGUI);
         Assert.Equal(new Rect(W - 314, H - 49, 40, 25), fill.Rect);
+    }
+
+    [Theory]
+    [InlineData(640, 360, 0.5f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(900, 560, 0.7395f)]
+    public void InOtherWindowSizesTheGaugeScalesLikeTheHudAndKeepsToItsCorner(int width, int height, float scale)
+    {
+        (GuiCommand[] drawn, BikeGUI gauge) = Draw(rpm: 1750f, width: width, height: height);
+
+        GuiCommand dial = Assert.Single(drawn, c => c.Texture == gauge.tachoMeter);
+        Vector2 topLeft = Vector2.Transform(dial.Rect.Position, dial.Matrix);
+        Vector2 bottomRight = Vector2.Transform(dial.Rect.Position + dial.Rect.Size, dial.Matrix);
+        Assert.Equal(width - 244f * scale, topLeft.X, 0.5f);
+        Assert.Equal(height - 244f * scale, topLeft.Y, 0.5f);
+        Assert.Equal(250f * scale, bottomRight.X - topLeft.X, 0.5f);
+        // The needle still turns about the dial's centre on screen.
+        GuiCommand needle = Assert.Single(drawn, c => c.Texture == gauge.arrow);
+        Vector2 centre = (topLeft + bottomRight) * 0.5f;
+        Vector2 pivotOnScreen = Vector2.Transform(new Vector2(W - 260 + 141, H - 260 + 141) - new Vector2(W, H)
+            + new Vector2(width, height) / scale, needle.Matrix);
+        Assert.True(Vector2.Distance(centre, pivotOnScreen) < 0.5f, $"needle pivot {pivotOnScreen}, dial centre {centre}");
     }
 }
