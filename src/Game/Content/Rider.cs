@@ -70,16 +70,16 @@ public static class Rider
     }
 
     /// <summary>
-    /// Builds the rider under <paramref name="parent"/> with its seat at <paramref name="seat"/>, the upper body leaned
-    /// forward by <paramref name="lean"/> degrees. The root carries the animator.
-    /// </summary>
-    /// <summary>
     /// The ragdoll's layer. It does not collide with the bikes' colliders: a rider thrown from the seat starts inside
     /// the bike's hull, and being pushed out of it would kick him off faster than the bike was going. The chase
     /// camera's line of sight ignores it too.
     /// </summary>
     public const int Layer = 10;
 
+    /// <summary>
+    /// Builds the rider under <paramref name="parent"/> with its seat at <paramref name="seat"/>, the upper body leaned
+    /// forward by <paramref name="lean"/> degrees. The root carries the animator.
+    /// </summary>
     public static SceneObject Build(SceneObject parent, Vector3 seat, float lean, Color suitColor, Color helmetColor)
     {
         var suit = new Material(suitColor, "suit");

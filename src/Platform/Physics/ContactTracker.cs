@@ -155,8 +155,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
     void SendCollision(Collider self, Collider other, Vector3 relativeVelocity, Vector3 normal, Pair p)
     {
         // A tumbling ragdoll touches the ground afresh many times a second; build the report only for a listener.
-        SceneObject? bodyObject = self.attached?.SceneObject;
-        if (!Listens(self.SceneObject) && (bodyObject == null || bodyObject == self.SceneObject || !Listens(bodyObject))) return;
+        if (!AnyListener(self)) return;
         float approach = MathF.Max(Vector3.Dot(relativeVelocity, normal), 0f);      // the other side closing in
         float inverseMasses = InverseMass(self) + InverseMass(other);
         Vector3 impulse = inverseMasses > 0f ? normal * (approach / inverseMasses) : Vector3.Zero;
@@ -182,6 +181,13 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         SendTo(self.SceneObject, collision, trigger);
         SceneObject? bodyObject = self.attached?.SceneObject;
         if (bodyObject != null && bodyObject != self.SceneObject) SendTo(bodyObject, collision, trigger);
+    }
+
+    /// <summary>Whether <see cref="Send"/> would reach a collision callback: on the collider's object or its body's.</summary>
+    bool AnyListener(Collider self)
+    {
+        SceneObject? bodyObject = self.attached?.SceneObject;
+        return Listens(self.SceneObject) || (bodyObject != null && bodyObject != self.SceneObject && Listens(bodyObject));
     }
 
     bool Listens(SceneObject target)

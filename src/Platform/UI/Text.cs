@@ -1,5 +1,5 @@
-using ThrottleTown.Platform.Core;
 using System.Numerics;
+using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Rendering;
 
 namespace ThrottleTown.Platform.UI;
