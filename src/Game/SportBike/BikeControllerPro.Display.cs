@@ -37,7 +37,12 @@ public sealed partial class BikeControllerPro
     protected override void OnGui()
     {
         Gui? gui = Engine.Gui();
-        if (gui == null) return;
+        if (gui != null) DrawDisplay(gui);
+    }
+
+    /// <summary>Speed, gear, ESP and reverse read-outs in the lower right corner and the key help in the upper left.</summary>
+    internal void DrawDisplay(Gui gui)
+    {
         if (big == null) MakeStyles();
         float w = gui.ScreenWidth, h = gui.ScreenHeight;
 

@@ -338,10 +338,13 @@ public sealed partial class BikeControllerPro : Behaviour
         ApplyMarker(body, marker);
     }
 
+    /// <summary>Whether body angles count as a crash: roll within the first range or pitch within the second, ends included.</summary>
+    public bool IsCrashAngle(float roll, float pitch) =>
+        (crashAngle01 <= roll && roll <= crashAngle02) || (crashAngle03 <= pitch && pitch <= crashAngle04);
+
     void CrashTest(Rigidbody body, Transform marker)
     {
-        float roll = Roll, pitch = Pitch;
-        if ((crashAngle01 <= roll && roll <= crashAngle02) || (crashAngle03 <= pitch && pitch <= crashAngle04))
+        if (IsCrashAngle(Roll, Pitch))
         {
             body.Drag = 0.1f;
             body.AngularDrag = 0.01f;
@@ -355,27 +358,31 @@ public sealed partial class BikeControllerPro : Behaviour
     /// Upshifts to the lowest gear that stays under the upshift point once the engine reaches it, then downshifts to
     /// the highest gear that stays above the downshift point once the engine falls to it (both can happen in one call).
     /// </summary>
-    public void ShiftGears()
+    public void ShiftGears() =>
+        CurrentGear = ShiftedGear(EngineRPM, coll_rearWheel!.Rpm, GearRatio, MaxEngineRPM, MinEngineRPM, CurrentGear);
+
+    /// <summary>The gear <see cref="ShiftGears"/> leaves for an engine speed, a rear wheel speed and the gear in use.</summary>
+    internal static int ShiftedGear(float engineRpm, float wheelRpm, float[] ratios, float maxRpm, float minRpm, int gear)
     {
-        float wheelRpm = coll_rearWheel!.Rpm;
-        if (EngineRPM >= MaxEngineRPM)
+        if (engineRpm >= maxRpm)
         {
-            for (int i = 0; i < GearRatio.Length; i++)
+            for (int i = 0; i < ratios.Length; i++)
             {
-                if (wheelRpm * GearRatio[i] >= MaxEngineRPM) continue;
-                CurrentGear = i;
+                if (wheelRpm * ratios[i] >= maxRpm) continue;
+                gear = i;
                 break;
             }
         }
-        if (EngineRPM <= MinEngineRPM)
+        if (engineRpm <= minRpm)
         {
-            for (int i = GearRatio.Length - 1; i >= 0; i--)
+            for (int i = ratios.Length - 1; i >= 0; i--)
             {
-                if (wheelRpm * GearRatio[i] <= MinEngineRPM) continue;
-                CurrentGear = i;
+                if (wheelRpm * ratios[i] <= minRpm) continue;
+                gear = i;
                 break;
             }
         }
+        return gear;
     }
 
     /// <summary>
