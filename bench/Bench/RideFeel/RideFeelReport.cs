@@ -24,6 +24,7 @@ static class RideFeelReport
             KerbAndRamp(design, output);
             output.WriteLine();
         }
+        SportRideFeel.Run(output);
     }
 
     static void Acceleration(int design, TextWriter o)
@@ -134,10 +135,10 @@ static class RideFeelReport
 
     static string Flag(RideTrack t) => t.SawNonFinite ? " NaN!" : "";
 
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+    internal static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     /// <summary>Least-squares circle through the points (algebraic fit).</summary>
-    static float FitCircleRadius(List<Vector2> p)
+    internal static float FitCircleRadius(List<Vector2> p)
     {
         double mx = 0, my = 0;
         foreach (Vector2 q in p)

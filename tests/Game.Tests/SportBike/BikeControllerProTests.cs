@@ -247,9 +247,10 @@ public class BikeControllerProTests
     {
         using (var grounded = new SportBikeFixture())
         {
-            grounded.Steps(30);
+            grounded.Seconds(2f);
             Assert.False(grounded.Bike.isFrontWheelInAir);
-            Assert.Equal(SportBikes.WheelRadius, grounded.Bike.meshFrontWheel!.Transform.Position.Y, 2);
+            // Placed from the ray in the physics step; the body has moved on a little by the time it is read.
+            Assert.InRange(grounded.Bike.meshFrontWheel!.Transform.Position.Y, SportBikes.WheelRadius - 0.01f, SportBikes.WheelRadius + 0.01f);
         }
         using var flying = new SportBikeFixture(ground: false);
         Assert.True(flying.Bike.isFrontWheelInAir);

@@ -42,7 +42,7 @@ public static class SportBikes
     public const float FrontBrakePower = 36f, EngineTorque = 30f, AirResistance = 0.3f;
     public const float MaxEngineRpm = 11000f, EngineRedline = 12500f, MinEngineRpm = 5500f;
     public static readonly float[] GearRatios = [15f, 11f, 8.8f, 7.4f, 6.4f, 5.7f];
-    public const float FrontSpring = 24000f, FrontDamper = 2200f, RearSpring = 18000f, RearDamper = 1500f;
+    public const float FrontSpring = 24000f, FrontDamper = 1000f, RearSpring = 18000f, RearDamper = 1400f;
     public const float WheelMass = 60f, FrontGrip = 2.2f, RearGrip = 3f;
 
     /// <summary>Builds the bike as a scene object at a pose; the scene must also hold the "GameManagerPro" hub.</summary>
