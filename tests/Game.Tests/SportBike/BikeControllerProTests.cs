@@ -132,7 +132,7 @@ public class BikeControllerProTests
     [InlineData(0f, 39.9f, false)]
     [InlineData(0f, SportBikes.CrashPitchFrom, true)]
     [InlineData(0f, SportBikes.CrashPitchTo, true)]
-    [InlineData(0f, 290.1f, false)]
+    [InlineData(0f, 300.1f, false)]
     public void Crash_angles_count_both_ends_of_each_range(float roll, float pitch, bool crash)
     {
         using var f = new SportBikeFixture();

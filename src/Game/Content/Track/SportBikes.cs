@@ -38,7 +38,7 @@ public static class SportBikes
     /// <summary>Principal moments (pitch, yaw, roll), kg·m²: set, since the model keeps them as the centre of mass moves.</summary>
     public static readonly Vector3 Inertia = new(100f, 92f, 40f);
     public const float NormalCoM = -0.8f, CoMWhenCrashed = -0.4f;
-    public const float CrashRollFrom = 55f, CrashRollTo = 305f, CrashPitchFrom = 40f, CrashPitchTo = 290f;
+    public const float CrashRollFrom = 55f, CrashRollTo = 305f, CrashPitchFrom = 40f, CrashPitchTo = 300f;
     public const float FrontBrakePower = 36f, EngineTorque = 30f, AirResistance = 0.3f;
     public const float MaxEngineRpm = 11000f, EngineRedline = 12500f, MinEngineRpm = 5500f;
     public static readonly float[] GearRatios = [15f, 11f, 8.8f, 7.4f, 6.4f, 5.7f];
