@@ -79,25 +79,10 @@ static class SportRideFeel
     {
         var r = new Ride();
         r.Hub.Vertical = KeyThrottle;
-        float[] marks = [3f, 6f, 10f];
-        var at = new float[marks.Length];
-        int next = 0, frame = 0;
-        float top = 0f, to100 = float.NaN, maxRpm = 0f;
-        var gears = new List<int> { r.Bike.CurrentGear };
-        long from = 0, to = 0;
-        while (r.Time < 30f)
-        {
-            if (frame == 600) from = GC.GetAllocatedBytesForCurrentThread();
-            if (frame++ == 1200) to = GC.GetAllocatedBytesForCurrentThread();
-            r.Frame();
-            if (next < marks.Length && r.Time >= marks[next]) at[next++] = r.Bike.bikeSpeed;
-            top = MathF.Max(top, r.Bike.bikeSpeed);
-            maxRpm = MathF.Max(maxRpm, r.Bike.EngineRPM);
-            if (float.IsNaN(to100) && r.Bike.bikeSpeed >= 100f) to100 = r.Time;
-            if (r.Bike.CurrentGear != gears[^1]) gears.Add(r.Bike.CurrentGear);
-        }
-        o.WriteLine($"  throttle: {at[0]:0} / {at[1]:0} / {at[2]:0} km/h after 3 / 6 / 10 s; 0-100 in {to100:0.0} s; top {top:0} km/h in 30 s; " +
-                    $"gears {string.Join(">", gears.Select(g => g + 1))}; max EngineRPM {maxRpm:0}; {(to - from) / 600.0:0} bytes allocated per frame{r.Flag}");
+        RideFeelReport.Launch run = RideFeelReport.Launch.Measure(r.Frame, () => r.Time, () => r.Bike.bikeSpeed, () => r.Bike.EngineRPM,
+            () => r.Bike.CurrentGear + 1);
+        o.WriteLine($"  throttle: {run.Marks}; 0-100 in {run.To100:0.0} s; top {run.Top:0} km/h in 30 s; gears {string.Join(">", run.Gears)}; " +
+                    $"max EngineRPM {run.MaxRpm:0}; {run.BytesPerFrame:0} bytes allocated per frame{r.Flag}");
     }
 
     static void Braking(TextWriter o, bool rearToo)

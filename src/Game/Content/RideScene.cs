@@ -59,7 +59,8 @@ public static class RideScene
         engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
     }
 
-    static void BuildLighting(Engine engine)
+    /// <summary>The sun of the game's outdoor scenes.</summary>
+    internal static void BuildLighting(Engine engine)
     {
         SceneObject sun = engine.CreateObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50f, -35f, 0f);

@@ -18,7 +18,7 @@ public static class TrackScene
 
     public static void Build(Engine engine)
     {
-        Lighting(engine);
+        RideScene.BuildLighting(engine);
         TrackScenery.Build(engine);
         // A thrown rider starts inside the bike's hull; the two never push each other.
         engine.Physics().SetLayerCollision(Rider.Layer, Layers.IgnoreRaycast, false);
@@ -60,15 +60,5 @@ public static class TrackScene
         screens.Pause.OnClick += pause.Pause;
         screens.Resume.OnClick += pause.Resume;
         screens.Menu.OnClick += pause.BackToMenu;
-    }
-
-    static void Lighting(Engine engine)
-    {
-        SceneObject sun = engine.CreateObject("Sun");
-        sun.Transform.Rotation = Rot.Euler(48f, -30f, 0f);
-        Light light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.1f;
     }
 }
