@@ -95,6 +95,16 @@ public sealed class TrackSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_bike_that_falls_off_the_world_is_put_back_on_the_start_line()
+    {
+        Start();
+        host.Run(10);
+        Bike.Transform.Position = new Vector3(600f, -30f, 600f);
+        host.Run(14);
+        Assert.Equal(new Vector3(0f, 1.1f, -11f), Bike.Transform.Position, EqualityComparer<Vector3>.Create((a, b) => Vector3.Distance(a, b) < 0.2f));
+    }
+
+    [Fact]
     public void The_mouse_on_the_throttle_stick_and_the_pad_trigger_both_drive_the_bike()
     {
         // The top of the right stick (767..947 × 524..704 at 1280×720): full throttle.

@@ -8,7 +8,7 @@ namespace ThrottleTown.Game.Content.Track;
 /// <summary>
 /// The sport-bike track (scene 2): a closed circuit with kerbs, a jump and a wheelie strip; the "GameManagerPro" hub
 /// with its keyboard and gamepad sources; the sport bike with its rider at the start point; the chase camera; the lap
-/// timer; the touch panel, the lap chip and the pause panel.
+/// timer and the bounds that bring a bike off the ground back; the touch panel, the lap chip and the pause panel.
 /// </summary>
 public static class TrackScene
 {
@@ -52,6 +52,10 @@ public static class TrackScene
         timer.lapText = screens.LapText;
         timer.bestText = screens.BestText;
         timer.lastText = screens.LastText;
+
+        TrackBounds bounds = engine.CreateObject("TrackBounds").AddComponent<TrackBounds>();
+        bounds.bike = bike;
+        bounds.hub = hub;
 
         TrackPause pause = engine.CreateObject("TrackMenu").AddComponent<TrackPause>();
         pause.pausePanel = screens.PausePanel;
