@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
@@ -40,6 +41,7 @@ public static class RideScene
         SceneObject[] bikes = Bikes.Templates(engine);
 
         GameManager gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.devInfo = DeveloperInfo.Of(engine);
         gm.controlPanel = screens.ControlPanel;
         gm.pausePanel = screens.PausePanel;
         gm.outOfFuelPanel = screens.OutOfFuelPanel;
