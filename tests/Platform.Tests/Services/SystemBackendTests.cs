@@ -43,6 +43,22 @@ public sealed class SystemBackendTests : IDisposable
                     await ctx.Response.OutputStream.WriteAsync(body);
                     ctx.Response.Close();
                     break;
+                case "/big":
+                    ctx.Response.ContentLength64 = 5000;
+                    await ctx.Response.OutputStream.WriteAsync(new byte[5000]);
+                    ctx.Response.Close();
+                    break;
+                case "/unannounced-big":
+                    ctx.Response.SendChunked = true;
+                    for (int i = 0; i < 5; i++) await ctx.Response.OutputStream.WriteAsync(new byte[1000]);
+                    ctx.Response.Close();
+                    break;
+                case "/partial":
+                    ctx.Response.ContentLength64 = 1000;
+                    await ctx.Response.OutputStream.WriteAsync(new byte[400]);
+                    await ctx.Response.OutputStream.FlushAsync();
+                    ctx.Response.Abort();
+                    break;
                 case "/slow":
                     _ = Task.Delay(5000, stop.Token).ContinueWith(_ => ctx.Response.Abort(), TaskScheduler.Default);
                     break;
@@ -54,8 +70,8 @@ public sealed class SystemBackendTests : IDisposable
         }
     }
 
-    async Task<WebReply> Get(string path, double timeoutSeconds = 5) =>
-        await backend.GetAsync(new Uri(root + path), TimeSpan.FromSeconds(timeoutSeconds), CancellationToken.None);
+    async Task<WebReply> Get(string path, double timeoutSeconds = 5, long maxBytes = 2000) =>
+        await backend.GetAsync(new Uri(root + path), TimeSpan.FromSeconds(timeoutSeconds), maxBytes, CancellationToken.None);
 
     [Fact]
     public async Task A_text_arrives_with_its_status()
@@ -86,8 +102,26 @@ public sealed class SystemBackendTests : IDisposable
     public async Task A_closed_port_is_a_network_error()
     {
         var closed = new Uri($"http://127.0.0.1:{FreePort()}/x");
-        WebReply r = await backend.GetAsync(closed, TimeSpan.FromSeconds(5), CancellationToken.None);
+        WebReply r = await backend.GetAsync(closed, TimeSpan.FromSeconds(5), 1000, CancellationToken.None);
         Assert.StartsWith("network error", r.Error);
+    }
+
+    [Theory]
+    [InlineData("big")]               // the size is announced up front
+    [InlineData("unannounced-big")]   // sent in chunks with no size: cut off once past the limit
+    public async Task An_answer_over_the_size_limit_is_refused(string path)
+    {
+        WebReply r = await Get(path, maxBytes: 2000);
+        Assert.Equal("the answer is larger than the 2000 bytes accepted", r.Error);
+        Assert.Empty(r.Body);
+    }
+
+    [Fact]
+    public async Task An_answer_cut_short_is_an_error_not_a_short_body()
+    {
+        WebReply r = await Get("partial");
+        Assert.NotNull(r.Error);
+        Assert.Empty(r.Body);
     }
 
     public void Dispose()
