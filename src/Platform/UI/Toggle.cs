@@ -60,7 +60,17 @@ public sealed class Toggle : Selectable
 
     internal override void PointerUp(PointerEventData e, bool releasedOver)
     {
-        if (!releasedOver) return;
+        if (releasedOver) Flip();
+    }
+
+    internal override void Submit()
+    {
+        if (Interactable && IsActiveAndEnabled) Flip();
+    }
+
+    /// <summary>What a click does: switches the value, except the only one on in a group that keeps one on.</summary>
+    void Flip()
+    {
         if (on && group.Exists() && !group!.AllowSwitchOff) return;
         IsOn = !on;
     }
