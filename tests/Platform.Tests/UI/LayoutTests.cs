@@ -24,6 +24,22 @@ public class LayoutTests
         Assert.Equal(50 * scale, r.Height, 2);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1.0)]
+    [InlineData(960, 540, 0.75)]
+    [InlineData(1280, 1024, 1.0)]       // narrower than 16:9: the width decides, the height grows
+    [InlineData(1920, 720, 1.0)]        // wider: the height decides
+    [InlineData(800, 720, 0.625)]
+    public void A_fit_canvas_always_holds_the_whole_reference_screen(int w, int h, double scale)
+    {
+        using var ui = new UiFixture(w, h);
+        Canvas canvas = ui.Canvas();
+        canvas.ScaleMode = CanvasScaleMode.FitReference;
+        ui.Frame();
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.True(canvas.CanvasRect.Width >= 1279.9f && canvas.CanvasRect.Height >= 719.9f);
+    }
+
     [Fact]
     public void Stretched_children_follow_a_resize_of_the_window()
     {
