@@ -41,6 +41,25 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_ui_viewport_keeps_its_camera_inside_the_rectangle_and_off_while_it_is_hidden()
+    {
+        using var ui = new UiFixture(960, 540);
+        ui.Engine.AddSystem(new ThrottleTown.Platform.Rendering.RenderingSystem());
+        Image card = UiBuild.Panel(ui.Canvas().SceneObject, "Card");
+        card.Layout.Place(new Vector2(0f, 0f), new Vector2(128f, 72f), new Vector2(256f, 144f));   // canvas units at 0.75
+        SceneObject eye = ui.Engine.CreateObject("Turntable camera");
+        ThrottleTown.Platform.Rendering.Camera camera = eye.AddComponent<ThrottleTown.Platform.Rendering.Camera>();
+        eye.AddComponent<UiViewport>().Target = card.Layout;
+        ui.Frame();
+        Assert.Equal(new Rect(0.1f, 0.1f, 0.2f, 0.2f), camera.Viewport);
+        Assert.True(camera.Enabled);
+
+        card.SceneObject.SetActive(false);
+        ui.Frame();
+        Assert.False(camera.Enabled);
+    }
+
+    [Fact]
     public void Stretched_children_follow_a_resize_of_the_window()
     {
         using var ui = new UiFixture();
