@@ -174,6 +174,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Images are drawn once over their rectangle: repeating would blend the far edge into a smooth-sampled border.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         textures[texture] = new Uploaded { Gpu = gpu, Version = texture.Version, LastUsed = frame };
         return gpu;
     }
