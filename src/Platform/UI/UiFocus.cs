@@ -164,21 +164,23 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// The reachable control nearest to <paramref name="from"/> in a direction: ahead of its centre, with distance
-    /// off the line counted twice, so a column or row is followed before a jump sideways.
+    /// The reachable control nearest to <paramref name="from"/> in a direction, with distance off the line counted
+    /// twice, so a column or row is followed before a jump sideways. Left and right only reach controls within 45° of
+    /// the direction: the end of a row is not a way into the row above.
     /// </summary>
     Selectable? Nearest(Selectable from, Vector2 direction)
     {
         Vector2 origin = from.ScreenRect.Center;
+        bool sideways = direction.X != 0f;
         Selectable? best = null;
         float bestCost = float.MaxValue;
         for (int i = 0; i < widgets.Count; i++)
         {
             if (widgets[i] is not Selectable candidate || candidate == from || !CanFocus(candidate)) continue;
             Vector2 to = candidate.ScreenRect.Center - origin;
-            float along = Vector2.Dot(to, direction);
-            if (along < 1f) continue;
-            float cost = along + 2f * MathF.Abs(to.X * direction.Y - to.Y * direction.X);
+            float along = Vector2.Dot(to, direction), off = MathF.Abs(to.X * direction.Y - to.Y * direction.X);
+            if (along < 1f || (sideways && off > along)) continue;
+            float cost = along + 2f * off;
             if (cost >= bestCost) continue;
             bestCost = cost;
             best = candidate;

@@ -37,13 +37,14 @@ public class FocusTests
         Assert.Equal("B1", FocusedName(ui));
 
         var visited = new List<string?>();
-        foreach (Key k in new[] { Key.Right, Key.Right, Key.Down, Key.Left, Key.Left, Key.Up })
+        foreach (Key k in new[] { Key.Right, Key.Right, Key.Down, Key.Left, Key.Left, Key.Left, Key.Up })
         {
             ui.Tap(k);
             visited.Add(FocusedName(ui));
         }
-        // Right past the edge stays; up from A2 skips the locked A1 for the nearest control above.
-        Assert.Equal(["C1", "C1", "C2", "B2", "A2", "B1"], visited);
+        // Past the end of a row the focus stays (it never wraps into another row); up from A2 skips the locked A1
+        // for the nearest control above.
+        Assert.Equal(["C1", "C1", "C2", "B2", "A2", "A2", "B1"], visited);
         ui.Tap(Key.Enter);
         Assert.Equal(["B1"], clicks);
     }
