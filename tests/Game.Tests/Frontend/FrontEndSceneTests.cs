@@ -207,7 +207,7 @@ public sealed class FrontEndSceneTests : IDisposable
     {
         Start();
         float Bar(string bike, string stat) =>
-            Menu.selectVehiclePanel!.Transform.Find($"Vehicle-{bike}/{stat} bar/Fill")!.LocalScale.X;
+            Menu.selectVehiclePanel!.Transform.Find($"Frame/Vehicle-{bike}/{stat} bar/Fill")!.LocalScale.X;
         // Top speeds 150, 220, 260 and 230 km/h: the slowest gets a third of the bar, the fastest all of it.
         Assert.Equal(0.34f, Bar("Courier", "Top speed"), 3);
         Assert.Equal(1f, Bar("Thunderbolt", "Top speed"), 3);

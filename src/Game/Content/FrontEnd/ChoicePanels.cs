@@ -30,7 +30,8 @@ public static class ChoicePanels
     public static ChoicePanel Garage(Engine engine, SceneObject canvas, SceneObject[] templates, Unlocks unlocks, int distance)
     {
         SceneObject panel = MenuWidgets.Panel(canvas, "SelectVehiclePanel");
-        MenuWidgets.Header(panel, "GARAGE", $"Choose your bike.  Ridden so far: {Metres(distance)}");
+        SceneObject frame = MenuWidgets.Frame(panel);
+        MenuWidgets.Header(frame, "GARAGE", $"Choose your bike.  Ridden so far: {Metres(distance)}");
         BikeStats[] stats = Array.ConvertAll(templates, BikeStats.Of);
         int n = templates.Length;
         float left = (1280f - n * BikeCardWidth - (n - 1) * CardGap) * 0.5f;
@@ -40,7 +41,7 @@ public static class ChoicePanels
         for (int i = 0; i < n; i++)
         {
             string name = templates[i].Name;
-            Button card = MenuWidgets.Card(panel, "Vehicle-" + name, new Vector2(left + i * (BikeCardWidth + CardGap), CardsTop),
+            Button card = MenuWidgets.Card(frame, "Vehicle-" + name, new Vector2(left + i * (BikeCardWidth + CardGap), CardsTop),
                 new Vector2(BikeCardWidth, BikeCardHeight));
             SceneObject c = card.SceneObject;
             card.TargetGraphic!.SetSprite(MenuArt.CardWithWindow(new Vector2(BikeCardWidth, BikeCardHeight), ViewOffset, ViewSize));
@@ -57,7 +58,7 @@ public static class ChoicePanels
             MenuWidgets.StatBar(c, "Braking", stats[i].BrakingShare(stats), null, new Vector2(20f, y + 92f), width);
             cards[i] = card;
         }
-        Button back = MenuWidgets.BackButton(panel);
+        Button back = MenuWidgets.BackButton(frame);
         MenuWidgets.FocusOrder(panel, [.. cards, back]);
         return new ChoicePanel(panel, cards, locks, texts, back);
     }
@@ -68,7 +69,8 @@ public static class ChoicePanels
     public static ChoicePanel Maps(SceneObject canvas, IReadOnlyList<TownLayout> maps, Unlocks unlocks)
     {
         SceneObject panel = MenuWidgets.Panel(canvas, "SelectMapPanel");
-        MenuWidgets.Header(panel, "CHOOSE A MAP", "Where do you want to ride?");
+        SceneObject frame = MenuWidgets.Frame(panel);
+        MenuWidgets.Header(frame, "CHOOSE A MAP", "Where do you want to ride?");
         int n = maps.Count;
         float width = MathF.Min(MapCardWidth, (1280f - 128f - (n - 1) * CardGap) / n);
         float left = (1280f - n * width - (n - 1) * CardGap) * 0.5f;
@@ -78,7 +80,7 @@ public static class ChoicePanels
         for (int i = 0; i < n; i++)
         {
             MapDescription d = maps[i].Description;
-            Button card = MenuWidgets.Card(panel, "Map-" + d.Name, new Vector2(left + i * (width + CardGap), CardsTop), new Vector2(width, MapCardHeight));
+            Button card = MenuWidgets.Card(frame, "Map-" + d.Name, new Vector2(left + i * (width + CardGap), CardsTop), new Vector2(width, MapCardHeight));
             SceneObject c = card.SceneObject;
             Vector2 pictureSize = new(width - 32f, (width - 32f) * 9f / 16f);
             Image picture = UiKit.Box(c, "Picture", Color.White, UiKit.TopLeft, PictureOffset, pictureSize, corner: 0f);
@@ -94,7 +96,7 @@ public static class ChoicePanels
                 TextAlignment.UpperLeft);
             cards[i] = card;
         }
-        Button back = MenuWidgets.BackButton(panel);
+        Button back = MenuWidgets.BackButton(frame);
         MenuWidgets.FocusOrder(panel, [.. cards, back]);
         return new ChoicePanel(panel, cards, locks, texts, back);
     }

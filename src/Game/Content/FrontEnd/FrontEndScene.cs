@@ -130,7 +130,7 @@ public static class FrontEndScene
             MenuEntry entry = MenuPanels.LinkEntries[i];
             main.Links[i].OnClick += () => entry.Press(actions);
         }
-        (Button tile, Text caption, SceneObject light) = MenuPanels.Promotion(main.Panel, Publisher);
+        (Button tile, Text caption, SceneObject light) = MenuPanels.Promotion(main.Content, Publisher);
         ImageDownload promotion = tile.SceneObject.AddComponent<ImageDownload>();
         promotion.devInfo = devInfo;
         promotion.ImageLight = light;

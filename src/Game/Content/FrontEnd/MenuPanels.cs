@@ -11,7 +11,7 @@ public sealed record MenuActions(Engine Engine, MenuManager Menu, MenuFunctions 
 public sealed record MenuEntry(string Name, string Caption, Action<MenuActions> Press, Func<Texture2D>? Icon = null);
 
 /// <summary>The main menu as built: its panel and the buttons of both rows, in table order.</summary>
-public sealed record MainMenu(SceneObject Panel, Button[] Buttons, Button[] Links, Text Progress);
+public sealed record MainMenu(SceneObject Panel, SceneObject Content, Button[] Buttons, Button[] Links, Text Progress);
 
 /// <summary>The settings panel's controls, as the menu manager reads them, and the reset buttons.</summary>
 public sealed record SettingsControls(SceneObject Panel, MenuManager.SettingsPanel Toggles, Button Reset, SceneObject ResetDialog,
@@ -50,9 +50,10 @@ public static class MenuPanels
         Image shade = UiKit.Box(panel, "Shade", Color.White, UiKit.TopLeft, Vector2.Zero, new Vector2(760f, 720f), corner: 0f);
         shade.SetSprite(MenuArt.Shade);
         shade.Layout.Set(Vector2.Zero, new Vector2(0.62f, 1f), UiKit.TopLeft, Vector2.Zero, Vector2.Zero);
-        UiKit.Label(panel, "Title", Title, 76f, UiKit.Ink, UiKit.TopLeft, new Vector2(60f, 54f), new Vector2(800f, 96f),
+        SceneObject content = MenuWidgets.Frame(panel);
+        UiKit.Label(content, "Title", Title, 76f, UiKit.Ink, UiKit.TopLeft, new Vector2(60f, 54f), new Vector2(800f, 96f),
             TextAlignment.MiddleLeft, bold: true);
-        UiKit.Label(panel, "Tagline", "Ride the town before the tank runs dry.", 25f, MenuWidgets.Lit, UiKit.TopLeft,
+        UiKit.Label(content, "Tagline", "Ride the town before the tank runs dry.", 25f, MenuWidgets.Lit, UiKit.TopLeft,
             new Vector2(64f, 146f), new Vector2(800f, 34f), TextAlignment.MiddleLeft, bold: true);
 
         var buttons = new Button[MainEntries.Length];
@@ -61,18 +62,18 @@ public static class MenuPanels
         {
             bool primary = i == 0;
             var size = new Vector2(380f, primary ? 80f : 56f);
-            buttons[i] = MenuWidgets.Button(panel, MainEntries[i].Name, MainEntries[i].Caption, primary ? UiKit.Go : UiKit.Neutral,
+            buttons[i] = MenuWidgets.Button(content, MainEntries[i].Name, MainEntries[i].Caption, primary ? UiKit.Go : UiKit.Neutral,
                 UiKit.TopLeft, new Vector2(64f, y), size, primary ? 36f : 24f);
             y += size.Y + 12f;
         }
-        Text progress = UiKit.Label(panel, "Progress", "", 21f, UiKit.Muted, UiKit.TopLeft, new Vector2(66f, y + 6f),
+        Text progress = UiKit.Label(content, "Progress", "", 21f, UiKit.Muted, UiKit.TopLeft, new Vector2(66f, y + 6f),
             new Vector2(700f, 56f), TextAlignment.UpperLeft);
 
         var links = new Button[LinkEntries.Length];
-        for (int i = 0; i < links.Length; i++) links[i] = LinkButton(panel, LinkEntries[i], new Vector2(76f + i * 104f, -48f));
-        UiKit.Label(panel, "Hint", ControlsHint, 18f, UiKit.Muted, UiKit.TopRight, new Vector2(-48f, 34f), new Vector2(620f, 28f),
+        for (int i = 0; i < links.Length; i++) links[i] = LinkButton(content, LinkEntries[i], new Vector2(76f + i * 104f, -48f));
+        UiKit.Label(content, "Hint", ControlsHint, 18f, UiKit.Muted, UiKit.TopRight, new Vector2(-48f, 34f), new Vector2(620f, 28f),
             TextAlignment.MiddleRight);
-        return new MainMenu(panel, buttons, links, progress);
+        return new MainMenu(panel, content, buttons, links, progress);
     }
 
     /// <summary>
@@ -111,13 +112,15 @@ public static class MenuPanels
     {
         SceneObject panel = MenuWidgets.Panel(canvas, "SettingsPanel");
         UiKit.Cover(panel, "Dim", UiKit.Dim);
-        MenuWidgets.Header(panel, "SETTINGS", "Saved as you change them.");
-        SceneObject card = UiKit.Box(panel, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 150f), new Vector2(880f, 440f),
+        SceneObject frame = MenuWidgets.Frame(panel);
+        MenuWidgets.Header(frame, "SETTINGS", "Saved as you change them.");
+        SceneObject card = UiKit.Box(frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 150f), new Vector2(880f, 440f),
             corner: 20f).SceneObject;
 
         var toggles = new MenuManager.SettingsPanel();
         Row(card, "Sound", 36f);
         toggles.soundToggle = MenuWidgets.CheckBox(card, "SoundToggle", "On", new Vector2(250f, 40f));
+        toggles.soundToggle.Layout.SizeDelta = new Vector2(110f, 40f);
 
         Row(card, "Graphics", 116f);
         ToggleGroup quality = card.AddChild("QualityGroup").AddComponent<ToggleGroup>();
@@ -141,7 +144,7 @@ public static class MenuPanels
 
         Button reset = MenuWidgets.Button(card, "Reset", "RESET PROGRESS", UiKit.Stop, UiKit.TopLeft, new Vector2(250f, 364f),
             new Vector2(280f, 52f), 21f);
-        Button back = MenuWidgets.BackButton(panel);
+        Button back = MenuWidgets.BackButton(frame);
 
         SceneObject dialog = MenuWidgets.Dialog(panel, "ResetDialog", "Reset all progress?",
             "The distance ridden, every unlocked bike and map and all settings are deleted.", new Vector2(700f, 300f));

@@ -27,6 +27,17 @@ public static class MenuWidgets
         return panel;
     }
 
+    /// <summary>
+    /// The 1280×720 area a panel's content is laid out in, centred in the window: a window of another shape gains
+    /// room around it (the panel's own backdrop still covers everything).
+    /// </summary>
+    public static SceneObject Frame(SceneObject panel)
+    {
+        SceneObject frame = panel.AddChild("Frame");
+        frame.AddComponent<RectLayout>().Place(UiKit.Middle, Vector2.Zero, Canvas.StandardReference);
+        return frame;
+    }
+
     public static void FocusOrder(SceneObject panel, params Selectable[] order) => panel.GetComponent<FocusScope>()!.Order = order;
 
     /// <summary>The title of a panel at the top left and a line under it.</summary>
