@@ -41,11 +41,7 @@ public sealed class ImageDownload : Behaviour
     {
         WebDownload request = services.GetTexture(image, timeLimit, CrossPromotion.ImageByteLimit);
         yield return request;
-        if (!request.Succeeded)
-        {
-            Log.Warning($"Cross-promotion image not downloaded: {request.Error}");
-            yield break;
-        }
+        if (Failed(request, "image")) yield break;
         downloadedImage = request.Texture!;
         CrossPromotion.ShowPicture(downloadedImage, DownloadButtonImage, publisherText, ImageLight);
         downloadedImageBool = true;
@@ -55,14 +51,18 @@ public sealed class ImageDownload : Behaviour
     {
         WebDownload request = services.GetText(link, timeLimit, CrossPromotion.LinkByteLimit);
         yield return request;
-        if (!request.Succeeded)
-        {
-            Log.Warning($"Cross-promotion link not downloaded: {request.Error}");
-            yield break;
-        }
+        if (Failed(request, "link")) yield break;
         Log.Info(request.Text!);
         downloadedLink = request.Text!;
         downloadedLinkBool = CrossPromotion.IsOpenableLink(downloadedLink, Log);
+    }
+
+    /// <summary>A failed download is logged with its error text and changes nothing else.</summary>
+    bool Failed(WebDownload request, string what)
+    {
+        if (request.Succeeded) return false;
+        Log.Warning($"Cross-promotion {what} not downloaded: {request.Error}");
+        return true;
     }
 
     public void ButtonClick()

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Platform.Audio;
@@ -37,20 +36,13 @@ public sealed class CrossPromotionTests : IDisposable
     const string GameLink = "https://example.com/other-game";
     static readonly byte[] Picture = Png.Encode(4, 2, colorType: 6, Enumerable.Range(0, 32).Select(i => (byte)(i * 8)).ToArray());
 
-    readonly HttpListener listener = new();
-    readonly CancellationTokenSource stop = new();
-    readonly string root;
+    readonly LoopbackServer server = new(Answer);
     readonly Engine engine;
     readonly LoopbackBackend backend;
     readonly List<string> warnings = new();
-    int requests;
 
     public CrossPromotionTests()
     {
-        root = $"http://127.0.0.1:{FreePort()}/";
-        listener.Prefixes.Add(root);
-        listener.Start();
-        _ = Serve();
         var log = Log.Silent();
         log.Written += (level, text) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(text); };
         engine = new Engine(new EngineOptions { Seed = 1, Log = log });
@@ -60,79 +52,47 @@ public sealed class CrossPromotionTests : IDisposable
         engine.AddSystem(new ServicesSystem(backend));
     }
 
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            Interlocked.Increment(ref requests);
-            _ = Answer(ctx);
-        }
-    }
-
-    async Task Answer(HttpListenerContext ctx)
+    static async Task Answer(HttpListenerContext ctx, CancellationToken stop)
     {
         HttpListenerResponse r = ctx.Response;
-        try
+        switch (ctx.Request.Url!.AbsolutePath)
         {
-            switch (ctx.Request.Url!.AbsolutePath)
-            {
-                case "/tile.png": await Send(r, Picture); break;
-                case "/link.txt": await Send(r, Encoding.UTF8.GetBytes(GameLink)); break;
-                case "/link-newline.txt": await Send(r, Encoding.UTF8.GetBytes(GameLink + "\n")); break;
-                case "/link-file.txt": await Send(r, Encoding.UTF8.GetBytes("file:///etc/passwd")); break;
-                case "/link-script.txt": await Send(r, Encoding.UTF8.GetBytes("javascript:alert(1)")); break;
-                case "/store-link.txt": await Send(r, Encoding.UTF8.GetBytes("market://details?id=other.game")); break;
-                case "/not-a-picture.png": await Send(r, Encoding.UTF8.GetBytes("<html>moved</html>")); break;
-                case "/huge.png": await Send(r, new byte[CrossPromotion.ImageByteLimit + 1]); break;
-                case "/partial.png":
-                    r.ContentLength64 = Picture.Length * 4;
-                    await r.OutputStream.WriteAsync(Picture);
-                    await r.OutputStream.FlushAsync();
-                    r.Abort();
-                    break;
-                case "/slow.png":
-                    await Task.Delay(TimeSpan.FromSeconds(20), stop.Token);
-                    r.Abort();
-                    break;
-                case "/error.png":
-                    r.StatusCode = 500;
-                    r.Close();
-                    break;
-                default:
-                    r.StatusCode = 404;
-                    r.Close();
-                    break;
-            }
+            case "/tile.png": await LoopbackServer.Send(r, Picture); break;
+            case "/link.txt": await LoopbackServer.Send(r, Encoding.UTF8.GetBytes(GameLink)); break;
+            case "/link-newline.txt": await LoopbackServer.Send(r, Encoding.UTF8.GetBytes(GameLink + "\n")); break;
+            case "/link-file.txt": await LoopbackServer.Send(r, Encoding.UTF8.GetBytes("file:///etc/passwd")); break;
+            case "/link-script.txt": await LoopbackServer.Send(r, Encoding.UTF8.GetBytes("javascript:alert(1)")); break;
+            case "/store-link.txt": await LoopbackServer.Send(r, Encoding.UTF8.GetBytes("market://details?id=other.game")); break;
+            case "/not-a-picture.png": await LoopbackServer.Send(r, Encoding.UTF8.GetBytes("<html>moved</html>")); break;
+            case "/huge.png": await LoopbackServer.Send(r, new byte[CrossPromotion.ImageByteLimit + 1]); break;
+            case "/partial.png":
+                r.ContentLength64 = Picture.Length * 4;
+                await r.OutputStream.WriteAsync(Picture);
+                await r.OutputStream.FlushAsync();
+                r.Abort();
+                break;
+            case "/slow.png":
+                await Task.Delay(TimeSpan.FromSeconds(20), stop);
+                r.Abort();
+                break;
+            case "/error.png":
+                r.StatusCode = 500;
+                r.Close();
+                break;
+            default:
+                r.StatusCode = 404;
+                r.Close();
+                break;
         }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or OperationCanceledException or IOException) { }
-    }
-
-    static async Task Send(HttpListenerResponse r, byte[] body)
-    {
-        r.ContentLength64 = body.Length;
-        await r.OutputStream.WriteAsync(body);
-        r.Close();
     }
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Close();
+        server.Dispose();
         engine.Dispose();
-        stop.Dispose();
     }
 
-    string Url(string? path) => path == null ? "" : root + path;
+    string Url(string? path) => path == null ? "" : server.Root + path;
 
     /// <summary>The tile as the front end builds it: its own picture and caption, a hidden highlight.</summary>
     (Image picture, Text caption, SceneObject light, SceneObject button) Tile()
@@ -236,7 +196,7 @@ public sealed class CrossPromotionTests : IDisposable
         backend.Reachability = InternetReachability.NotReachable;
         ImageDownload tile = Developer("tile.png", "link.txt");
         for (int i = 0; i < 20; i++) engine.Frame(1f / 60f);
-        Assert.Equal(0, Volatile.Read(ref requests));
+        Assert.Equal(0, server.Requests);
         Assert.False(tile.ImageLight!.ActiveSelf);
         tile.ButtonClick();
         Assert.Equal([DeveloperPage], backend.OpenedUrls);
@@ -269,7 +229,7 @@ public sealed class CrossPromotionTests : IDisposable
     {
         DownloadBitly tile = Publisher(image, link);
         // The link is asked for once the picture is done; then the tile settles on what the link brought.
-        RunUntil(() => Volatile.Read(ref requests) >= 2);
+        RunUntil(() => server.Requests >= 2);
         RunUntil(() => tile.downloadedLink == opens && tile.ImageLight!.ActiveSelf == shown);
         for (int i = 0; i < 20; i++)
         {
@@ -289,7 +249,7 @@ public sealed class CrossPromotionTests : IDisposable
         DownloadBitly tile = Publisher("tile.png", "link.txt");
         engine.Frame(1f / 60f);
         tile.ButtonClick();
-        Assert.Equal(0, Volatile.Read(ref requests));
+        Assert.Equal(0, server.Requests);
         Assert.Equal(["market://search?q=pub:ThrottleTownGames"], backend.OpenedUrls);
     }
 }

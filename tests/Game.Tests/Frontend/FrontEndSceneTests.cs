@@ -1,6 +1,7 @@
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Content.FrontEnd;
 using ThrottleTown.Game.Frontend;
+using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Input;
 using ThrottleTown.Platform.Rendering;
@@ -70,6 +71,25 @@ public sealed class FrontEndSceneTests : IDisposable
     }
 
     [Fact]
+    public void Back_from_a_frozen_silent_ride_the_front_end_runs_again_with_sound_and_the_rate_prompt_asks()
+    {
+        Start();
+        Menu.SelectMap(0);
+        for (int i = 0; i < 20 && engine.Scenes.ActiveIndex != RideScene.Index; i++) Frames(1);
+        Frames(2);
+        ThrottleTown.Game.Ride.GameManager ride = engine.FindObjectOfType<ThrottleTown.Game.Ride.GameManager>()!;
+        ride.PauseGame();                                              // time frozen, sound off
+        ride.BackToMenu();
+        for (int i = 0; i < 20 && engine.Scenes.ActiveIndex != GameScenes.FrontEnd; i++) Frames(1);
+        Frames(2);
+
+        Assert.Equal(GameScenes.FrontEnd, engine.Scenes.ActiveIndex);
+        Assert.Equal((1f, 1f), (engine.Time.TimeScale, engine.Audio()!.Volume));
+        Assert.True(engine.Find("RatePanel")!.ActiveSelf);            // the second visit
+        Assert.Equal("Later", Focused);
+    }
+
+    [Fact]
     public void The_loading_bar_follows_the_ride_scene_as_it_builds()
     {
         Start();
@@ -101,8 +121,14 @@ public sealed class FrontEndSceneTests : IDisposable
         Assert.Equal((false, true, true, 1), (s.control1!.IsOn, s.control2!.IsOn, s.autoGas!.IsOn, engine.Screen.QualityLevel));
 
         int fired = 0;
-        foreach (Toggle t in s.qualityToggles.Append(s.soundToggle!).Append(s.control1).Append(s.control2)) t.OnValueChanged += _ => fired++;
-        Menu.ChangeStatus(MenuManager.MainMenu);                        // the warm-up shows them again
+        Toggle[] shown = [.. s.qualityToggles, s.soundToggle!, s.control1, s.control2];
+        foreach (Toggle t in shown)
+        {
+            t.SetIsOnWithoutNotify(!t.IsOn);                              // shown wrong, so the warm-up has to change each
+            t.OnValueChanged += _ => fired++;
+        }
+        Menu.ChangeStatus(MenuManager.MainMenu);
+        Assert.Equal([false, true, false, false, true, false, true], shown.Select(t => t.IsOn).ToArray());
         Assert.Equal(0, fired);
 
         Menu.ChangeStatus(MenuManager.Settings);

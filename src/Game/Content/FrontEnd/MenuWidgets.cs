@@ -53,7 +53,7 @@ public static class MenuWidgets
         float fontSize = 24f)
     {
         Button b = UiKit.Button(parent, name, caption, color, anchor, position, size, fontSize);
-        b.HighlightedColor = (color.R + color.G + color.B) / 3f > 0.3f ? BrightenColoured : Brighten;
+        b.HighlightedColor = MathF.Max(color.R, MathF.Max(color.G, color.B)) > 0.6f ? BrightenColoured : Brighten;
         b.PressedColor = Pressed;
         return b;
     }
@@ -65,15 +65,7 @@ public static class MenuWidgets
     /// <summary>A dark rounded card that is itself a button (a bike or a map to choose).</summary>
     public static Button Card(SceneObject parent, string name, Vector2 position, Vector2 size)
     {
-        SceneObject card = parent.AddChild(name);
-        Image face = card.AddComponent<Image>();
-        face.Color = CardColor;
-        face.CornerRadius = 18f;
-        face.Layout.Set(UiKit.TopLeft, UiKit.TopLeft, UiKit.TopLeft, position, size);
-        Button button = card.AddComponent<Button>();
-        button.TargetGraphic = face;
-        button.HighlightedColor = Brighten;
-        button.PressedColor = Pressed;
+        Button button = Control<Button>(parent, name, CardColor, 18f, position, size);
         button.DisabledColor = Color.White;   // a locked card keeps its look; its lock badge says why it cannot be chosen
         return button;
     }
@@ -81,16 +73,9 @@ public static class MenuWidgets
     /// <summary>A tile that lights up while on, one of a row of choices; the group keeps exactly one on.</summary>
     public static Toggle TileToggle(SceneObject parent, string name, string caption, ToggleGroup? group, Vector2 position, Vector2 size)
     {
-        SceneObject tile = parent.AddChild(name);
-        Image face = tile.AddComponent<Image>();
-        face.Color = TileColor;
-        face.CornerRadius = 10f;
-        face.Layout.Set(UiKit.TopLeft, UiKit.TopLeft, UiKit.TopLeft, position, size);
-        Toggle toggle = tile.AddComponent<Toggle>();
+        Toggle toggle = Control<Toggle>(parent, name, TileColor, 10f, position, size);
         toggle.DrawCheckBox = false;
-        toggle.TargetGraphic = face;
-        toggle.HighlightedColor = Brighten;
-        toggle.PressedColor = Pressed;
+        SceneObject tile = toggle.SceneObject;
         Image lit = tile.AddChild("Lit").AddComponent<Image>();
         lit.Color = Lit;
         lit.CornerRadius = 10f;
@@ -100,6 +85,21 @@ public static class MenuWidgets
         UiKit.Label(tile, "Caption", caption, 20f, UiKit.Ink, UiKit.Middle, Vector2.Zero, size, bold: true);
         if (group != null) toggle.Group = group;
         return toggle;
+    }
+
+    /// <summary>A control on a rounded face placed from the parent's top left, brightening when hovered or focused.</summary>
+    static T Control<T>(SceneObject parent, string name, Color color, float corner, Vector2 position, Vector2 size) where T : Selectable, new()
+    {
+        SceneObject holder = parent.AddChild(name);
+        Image face = holder.AddComponent<Image>();
+        face.Color = color;
+        face.CornerRadius = corner;
+        face.Layout.Set(UiKit.TopLeft, UiKit.TopLeft, UiKit.TopLeft, position, size);
+        T control = holder.AddComponent<T>();
+        control.TargetGraphic = face;
+        control.HighlightedColor = Brighten;
+        control.PressedColor = Pressed;
+        return control;
     }
 
     /// <summary>A check box with its label, for a setting that is on or off.</summary>
