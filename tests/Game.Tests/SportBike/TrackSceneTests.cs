@@ -5,6 +5,7 @@ using ThrottleTown.Platform.Animation;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Input;
 using ThrottleTown.Platform.Physics;
+using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Tests.SportBike;
 
@@ -95,6 +96,42 @@ public sealed class TrackSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_main_menus_sport_track_entry_opens_the_track_and_its_main_menu_button_comes_back()
+    {
+        using var game = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        HeadlessHost.AddSystems(game);
+        var keys = new HeldKeys();
+        var taps = new Taps();
+        game.Input.AddSource(keys);
+        game.Input.AddSource(taps);
+        GameScenes.Register(game);
+        game.Scenes.Load(GameScenes.FrontEnd);
+        void Press(Key key)
+        {
+            keys.Hold(key);
+            game.Frame(1f / 60f);
+            keys.Release(key);
+            for (int i = 0; i < 5; i++) game.Frame(1f / 60f);
+        }
+
+        game.Frame(1f / 60f);
+        Press(Key.Down);                    // from RIDE to the entry below it
+        Assert.Equal("Track", game.Ui()!.Focused?.SceneObject.Name);
+        Press(Key.Enter);
+        Assert.Equal(TrackScene.Index, game.Scenes.ActiveIndex);
+
+        game.FindObjectOfType<TrackPause>()!.Pause();
+        game.Frame(1f / 60f);
+        Vector2 button = game.Find("MenuButton")!.GetComponent<Button>()!.Layout.ScreenRect.Center;
+        taps.At = (button, PointerPhase.Down);
+        game.Frame(1f / 60f);
+        taps.At = (button, PointerPhase.Up);
+        for (int i = 0; i < 3; i++) game.Frame(1f / 60f);
+        Assert.Equal(GameScenes.FrontEnd, game.Scenes.ActiveIndex);
+        Assert.Equal(1f, game.Time.TimeScale);
+    }
+
+    [Fact]
     public void A_bike_that_falls_off_the_world_is_put_back_on_the_start_line()
     {
         Start();
@@ -137,6 +174,19 @@ public sealed class TrackSceneTests : IDisposable
         Assert.False(Bike.crashed);
         Assert.InRange(timer.BestLap, 25f, 60f);
         Assert.Equal(timer.BestLap, engine.Prefs.GetFloat(LapTimer.BestLapKey), 4);
+    }
+
+    /// <summary>Pointer 0 down or up at a window pixel in the next frame.</summary>
+    sealed class Taps : IInputSource
+    {
+        public (Vector2 at, PointerPhase phase)? At;
+
+        public void Poll(InputState input, int frame)
+        {
+            if (At is not var (at, phase)) return;
+            input.SetPointer(0, at, phase);
+            At = null;
+        }
     }
 
     /// <summary>Rides the centre line at a steady 70 km/h: steers toward a point 12 m ahead, coasts above the speed.</summary>
