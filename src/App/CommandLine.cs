@@ -15,6 +15,8 @@ public sealed record CommandLine
     public string? ReportPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? LogPath { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -29,6 +31,8 @@ public sealed record CommandLine
           --report PATH      write a JSON summary at exit ('-' for standard output)
           --screenshot PATH  save a PNG of the last frame (windowed)
           --log PATH         log file (default: throttletown.log in the user's state folder)
+          --record PATH      write the run's seed, settings and input to a recording
+          --replay PATH      play a recording back (its seed, settings, scene and input; checked as it goes)
           --help             show this text
         """;
 
@@ -52,9 +56,18 @@ public sealed record CommandLine
                 "--report" => c with { ReportPath = Value() },
                 "--screenshot" => c with { ScreenshotPath = Value() },
                 "--log" => c with { LogPath = Value() },
+                "--record" => c with { RecordPath = Value() },
+                "--replay" => c with { ReplayPath = Value() },
                 "--help" or "-h" => c with { Help = true },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };
+        }
+        if (c.ReplayPath != null)
+        {
+            if (c.RecordPath != null) throw new ArgumentException("--record and --replay do not go together");
+            // A replay starts from what the recording says, and keeps its settings in memory.
+            string? clash = args.FirstOrDefault(a => a is "--scene" or "--seed" or "--prefs" or "--input");
+            if (clash != null) throw new ArgumentException($"--replay takes the {clash[2..]} from the recording; drop {clash}");
         }
         return c;
     }

@@ -7,13 +7,14 @@ namespace ThrottleTown.App;
 internal static class WindowedHost
 {
     /// <summary>Returns an exit code when the window could not run the game.</summary>
-    public static int? Run(Engine engine, CommandLine options, out FrameStatistics stats)
+    public static int? Run(Engine engine, CommandLine options, Func<int, float>? frameTimes, out FrameStatistics stats)
     {
         int code = DesktopHost.Run(engine, new DesktopOptions
         {
             Scene = options.Scene,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            FrameTimeOf = frameTimes,
         }, out stats);
         return code == 0 ? null : code;
     }

@@ -113,6 +113,26 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Every value as the file holds them: one JSON object of key to value.</summary>
+    public string ToJson() => Serialize();
+
+    /// <summary>
+    /// Replaces every value with those of a JSON object as <see cref="ToJson"/> writes it (the settings a recorded
+    /// ride started with). A text that is not such an object throws a <see cref="FormatException"/> and changes nothing.
+    /// </summary>
+    public void ReplaceAll(string json)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the settings are not a JSON object");
+            values.Clear();
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject()) Read(p);
+            dirty = true;
+        }
+        catch (JsonException e) { throw new FormatException($"the settings are not JSON ({e.Message})", e); }
+    }
+
     string Serialize()
     {
         var sb = new StringBuilder("{\n");

@@ -16,6 +16,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     /// <summary>Save a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Frame time by frame number in place of the real one (a replayed recording).</summary>
+    public Func<int, float>? FrameTimeOf { get; init; }
 
     /// <summary>Frames run for a screenshot when no frame count is given (long enough for the scene to settle).</summary>
     public const int ScreenshotFrames = 120;
@@ -49,6 +51,7 @@ public static class DesktopHost
             }
             stats.BeginFrame();
             float dt = window.BeginFrame();
+            if (options.FrameTimeOf != null) dt = options.FrameTimeOf(stats.Frames);
             Raylib.BeginDrawing();
             engine.Frame(dt);
             if (options.ScreenshotPath != null && stats.Frames + 1 == frames && !SaveScreenshot(options.ScreenshotPath, engine.Log))

@@ -17,6 +17,9 @@ public sealed class HeadlessHost
     readonly Engine engine;
 
     public float FrameTime { get; }
+
+    /// <summary>Frame time by frame number, when frames differ (a replayed recording); null: always <see cref="FrameTime"/>.</summary>
+    public Func<int, float>? FrameTimeOf { get; set; }
     public FrameStatistics Statistics { get; } = new();
 
     public HeadlessHost(Engine engine, float frameTime = 1f / 60f)
@@ -43,7 +46,7 @@ public sealed class HeadlessHost
         while ((frames == null || Statistics.Frames < frames) && !engine.QuitRequested)
         {
             Statistics.BeginFrame();
-            engine.Frame(FrameTime);
+            engine.Frame(FrameTimeOf?.Invoke(Statistics.Frames) ?? FrameTime);
             Statistics.EndFrame();
         }
     }

@@ -8,6 +8,13 @@ public interface IInputSource
     void Poll(InputState input, int frame);
 }
 
+/// <summary>Sees each frame's input just before and just after the sources write it (a ride recorder).</summary>
+public interface IInputObserver
+{
+    void BeforePoll(InputState input);
+    void AfterPoll(InputState input, int frame);
+}
+
 public enum PointerPhase { None, Down, Held, Up }
 
 /// <summary>One pointer (the mouse or a touch) this frame.</summary>
@@ -29,9 +36,10 @@ public sealed class InputState
     public const float AxisSensitivity = 3f, AxisGravity = 3f;
     public const float StickDeadZone = 0.19f;
 
-    const int KeyCount = (int)Key.Slash + 1;
-    const int PadButtonCount = (int)PadButton.DPadRight + 1;
-    const int MaxPointers = 10;
+    public const int KeyCount = (int)Key.Slash + 1;
+    public const int PadButtonCount = (int)PadButton.DPadRight + 1;
+    public const int MouseButtonCount = (int)MouseButton.Middle + 1;
+    public const int MaxPointers = 10;
 
     readonly bool[] held = new bool[KeyCount], heldBefore = new bool[KeyCount];
     readonly bool[] padHeld = new bool[PadButtonCount], padHeldBefore = new bool[PadButtonCount];
@@ -66,10 +74,16 @@ public sealed class InputState
     public int PointerCount { get; private set; }
     public Pointer GetPointer(int i) => pointers[i];
 
+    /// <summary>True when pointer i went down and up within this frame: it shows as down now and lifts next frame.</summary>
+    public bool PointerReleasePending(int i) => (pendingUp & (1 << i)) != 0;
+
     /// <summary>The mouse position, or the last pointer's position, in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
 
     public void AddSource(IInputSource source) => sources.Add(source);
+
+    /// <summary>Sees what the sources write each frame (null: nobody watches).</summary>
+    public IInputObserver? Observer { get; set; }
 
     public bool GetKey(Key k) => held[(int)k];
     public bool GetKeyDown(Key k) => held[(int)k] && !heldBefore[(int)k];
@@ -165,7 +179,9 @@ public sealed class InputState
         Vector2 mouseBefore = PointerPosition;
         AgePointers();
         MouseScroll = Vector2.Zero;
+        Observer?.BeforePoll(this);
         foreach (IInputSource s in sources) s.Poll(this, frame);
+        Observer?.AfterPoll(this, frame);
         frame++;
         MouseDelta = PointerPosition - mouseBefore;
         horizontal = Smooth(horizontal, KeyAxis(Key.Right, Key.D, Key.Left, Key.A), unscaledDelta);

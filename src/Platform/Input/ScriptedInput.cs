@@ -14,6 +14,14 @@ namespace ThrottleTown.Platform.Input;
 /// &lt;frame&gt; stick left|right &lt;x&gt; &lt;y&gt;           (−1..1, y up)
 /// &lt;frame&gt; trigger left|right &lt;value&gt;           (0..1)
 /// &lt;frame&gt; mouse Left|Right|Middle down|up       (buttons; the left one is also pointer 0)
+/// &lt;frame&gt; touch &lt;id&gt; &lt;x&gt; &lt;y&gt; down|move|up  (one pointer by id, no mouse button)
+/// &lt;frame&gt; hover &lt;x&gt; &lt;y&gt;                     (the mouse moves, no button)
+/// &lt;frame&gt; scroll &lt;x&gt; &lt;y&gt;                    (the wheel, this frame only)
+/// &lt;frame&gt; focus in|out                        (the window gains or loses the focus)
+/// &lt;frame&gt; gamepad connected|disconnected
+/// &lt;frame&gt; tilt-standin on|off                 (acceleration from the steering controls)
+/// &lt;frame&gt; screen &lt;width&gt; &lt;height&gt;             (the window is resized)
+/// &lt;frame&gt; frame-time &lt;seconds&gt;                (frames of this length from here on, 0..1; headless runs)
 /// &lt;frame&gt; quit
 /// </code>
 /// </summary>
@@ -28,17 +36,44 @@ public sealed class ScriptedInput : IInputSource
     sealed record StickEvent(int Frame, bool Left, Vector2 Value) : Event(Frame);
     sealed record TriggerEvent(int Frame, bool Left, float Value) : Event(Frame);
     sealed record MouseButtonEvent(int Frame, MouseButton Button, bool Down) : Event(Frame);
+    sealed record TouchEvent(int Frame, int Id, Vector2 Position, PointerPhase Phase) : Event(Frame);
+    sealed record HoverEvent(int Frame, Vector2 Position) : Event(Frame);
+    sealed record ScrollEvent(int Frame, Vector2 Amount) : Event(Frame);
+    sealed record FocusEvent(int Frame, bool Focused) : Event(Frame);
+    sealed record GamepadEvent(int Frame, bool Connected) : Event(Frame);
+    sealed record StandInEvent(int Frame, bool On) : Event(Frame);
+    sealed record ScreenEvent(int Frame, int Width, int Height) : Event(Frame);
+    sealed record FrameTimeEvent(int Frame, float Seconds) : Event(Frame);
     sealed record QuitEvent(int Frame) : Event(Frame);
 
     readonly List<Event> events;
-    int next;
+    readonly FrameTimeEvent[] frameTimes;
+    int next, nextFrameTime;
+    float frameTime = float.NaN;
 
     /// <summary>Raised when the script's quit line is reached.</summary>
     public event Action? QuitReached;
 
     public int EventCount => events.Count;
 
-    ScriptedInput(List<Event> events) => this.events = events;
+    /// <summary>The screen that <c>screen</c> lines resize (without one they are ignored).</summary>
+    public Core.Screen? Screen { get; set; }
+
+    ScriptedInput(List<Event> events)
+    {
+        frameTimes = events.OfType<FrameTimeEvent>().ToArray();
+        this.events = events.Where(e => e is not FrameTimeEvent).ToList();
+    }
+
+    /// <summary>True when the script sets frame times (the host then asks <see cref="FrameTimeAt"/> each frame).</summary>
+    public bool SetsFrameTimes => frameTimes.Length > 0;
+
+    /// <summary>The frame time the script gives for this frame (frames asked in order), or the fallback before its first.</summary>
+    public float FrameTimeAt(int frame, float fallback)
+    {
+        while (nextFrameTime < frameTimes.Length && frameTimes[nextFrameTime].Frame <= frame) frameTime = frameTimes[nextFrameTime++].Seconds;
+        return float.IsNaN(frameTime) ? fallback : frameTime;
+    }
 
     public static ScriptedInput Load(string path) => Parse(File.ReadAllLines(path), path);
 
@@ -78,15 +113,7 @@ public sealed class ScriptedInput : IInputSource
                 return new KeyEvent(frame, key, Phase(f[3], "down", "up"));
             case "pointer":
                 if (f.Length != 5) throw new FormatException("expected: <frame> pointer <x> <y> down|move|up");
-                var pos = new Vector2(Num(f[2]), Num(f[3]));
-                PointerPhase phase = f[4] switch
-                {
-                    "down" => PointerPhase.Down,
-                    "move" => PointerPhase.Held,
-                    "up" => PointerPhase.Up,
-                    _ => throw new FormatException($"unknown pointer action {f[4]}"),
-                };
-                return new PointerEvent(frame, pos, phase);
+                return new PointerEvent(frame, new Vector2(Num(f[2]), Num(f[3])), PointerAction(f[4]));
             case "axis":
                 if (f.Length != 4 || f[2] is not ("Horizontal" or "Vertical"))
                     throw new FormatException("expected: <frame> axis Horizontal|Vertical <value>");
@@ -109,12 +136,49 @@ public sealed class ScriptedInput : IInputSource
                 if (f.Length != 4 || !Enum.TryParse(f[2], ignoreCase: false, out MouseButton mouse))
                     throw new FormatException("expected: <frame> mouse Left|Right|Middle down|up");
                 return new MouseButtonEvent(frame, mouse, Phase(f[3], "down", "up"));
+            case "touch":
+                if (f.Length != 6 || !int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
+                    throw new FormatException("expected: <frame> touch <id> <x> <y> down|move|up");
+                return new TouchEvent(frame, id, new Vector2(Num(f[3]), Num(f[4])), PointerAction(f[5]));
+            case "hover":
+                if (f.Length != 4) throw new FormatException("expected: <frame> hover <x> <y>");
+                return new HoverEvent(frame, new Vector2(Num(f[2]), Num(f[3])));
+            case "scroll":
+                if (f.Length != 4) throw new FormatException("expected: <frame> scroll <x> <y>");
+                return new ScrollEvent(frame, new Vector2(Num(f[2]), Num(f[3])));
+            case "focus":
+                if (f.Length != 3) throw new FormatException("expected: <frame> focus in|out");
+                return new FocusEvent(frame, Phase(f[2], "in", "out"));
+            case "gamepad":
+                if (f.Length != 3) throw new FormatException("expected: <frame> gamepad connected|disconnected");
+                return new GamepadEvent(frame, Phase(f[2], "connected", "disconnected"));
+            case "tilt-standin":
+                if (f.Length != 3) throw new FormatException("expected: <frame> tilt-standin on|off");
+                return new StandInEvent(frame, Phase(f[2], "on", "off"));
+            case "screen":
+                if (f.Length != 4 || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int width) ||
+                    !int.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out int height) || width < 1 || height < 1)
+                    throw new FormatException("expected: <frame> screen <width> <height> (whole pixels, at least 1)");
+                return new ScreenEvent(frame, width, height);
+            case "frame-time":
+                if (f.Length != 3) throw new FormatException("expected: <frame> frame-time <seconds>");
+                float seconds = Num(f[2]);
+                if (seconds is < 0f or > 1f) throw new FormatException($"a frame time of {f[2]} s is outside 0..1");
+                return new FrameTimeEvent(frame, seconds);
             case "quit":
                 return new QuitEvent(frame);
             default:
                 throw new FormatException($"unknown event {f[1]}");
         }
     }
+
+    static PointerPhase PointerAction(string s) => s switch
+    {
+        "down" => PointerPhase.Down,
+        "move" => PointerPhase.Held,
+        "up" => PointerPhase.Up,
+        _ => throw new FormatException($"unknown pointer action {s}"),
+    };
 
     static bool Phase(string s, string yes, string no) =>
         s == yes ? true : s == no ? false : throw new FormatException($"expected {yes} or {no}, got {s}");
@@ -160,6 +224,13 @@ public sealed class ScriptedInput : IInputSource
                     if (tr.Left) input.PadLeftTrigger = tr.Value;
                     else input.PadRightTrigger = tr.Value;
                     break;
+                case TouchEvent t: input.SetPointer(t.Id, t.Position, t.Phase); break;
+                case HoverEvent h: input.MovePointer(h.Position); break;
+                case ScrollEvent sc: input.MouseScroll = sc.Amount; break;
+                case FocusEvent fo: input.WindowFocused = fo.Focused; break;
+                case GamepadEvent g: input.PadConnected = g.Connected; break;
+                case StandInEvent si: input.AccelerationFromControls = si.On; break;
+                case ScreenEvent sz: Screen?.SetSize(sz.Width, sz.Height); break;
                 case QuitEvent: QuitReached?.Invoke(); break;
             }
         }

@@ -13,11 +13,11 @@ public sealed class ProgramTests : IDisposable
     public void CommandLineReadsEveryOption()
     {
         CommandLine c = CommandLine.Parse(["--scene", "1", "--headless", "--frames", "600", "--frame-time", "0.02",
-            "--seed", "-5", "--prefs", "p.json", "--input", "i.txt", "--report", "-", "--screenshot", "s.png"]);
+            "--seed", "-5", "--prefs", "p.json", "--input", "i.txt", "--report", "-", "--screenshot", "s.png", "--record", "r.rec"]);
         Assert.Equal(new CommandLine
         {
             Scene = 1, Headless = true, Frames = 600, FrameTime = 0.02f, Seed = -5, PrefsPath = "p.json",
-            InputPath = "i.txt", ReportPath = "-", ScreenshotPath = "s.png",
+            InputPath = "i.txt", ReportPath = "-", ScreenshotPath = "s.png", RecordPath = "r.rec",
         }, c);
     }
 
@@ -29,6 +29,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--scene", "-1")]
     [InlineData("--bogus", "1")]
     [InlineData("--prefs")]
+    [InlineData("--replay", "r.rec", "--seed", "1")]
+    [InlineData("--replay", "r.rec", "--input", "i.txt")]
+    [InlineData("--replay", "r.rec", "--record", "again.rec")]
     public void BadOptionsAreRefusedWithAReason(params string[] args) =>
         Assert.NotEmpty(Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
 
@@ -61,6 +64,22 @@ public sealed class ProgramTests : IDisposable
             LogPath = Path.Combine(dir, "log.txt"),
         });
         Assert.Equal(2, code);
+    }
+
+    [Theory]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\n", "no line \"input\"")]
+    [InlineData("recording 2\nseed 3\nscene 1\nsettings {}\ninput\n", "not a recording of format 1")]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings [1]\ninput\n", "not a JSON object")]
+    [InlineData("recording 1\nseed 3\nsettings {}\ninput\n", "lacks its scene")]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\ninput\n0 frame-time 0.02\n7 check zz\n", "rec:7:")]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\ninput\n0 key Up sideways\n", "rec:6:")]
+    public void A_recording_that_cannot_be_read_is_a_bad_input_exit_that_names_the_fault(string text, string reason)
+    {
+        string recording = Path.Combine(dir, "bad.rec"), log = Path.Combine(dir, "log.txt");
+        File.WriteAllText(recording, text);
+        int code = GameProgram.Run(new CommandLine { Headless = true, Frames = 5, ReplayPath = recording, LogPath = log });
+        Assert.Equal(2, code);
+        Assert.Contains(reason, File.ReadAllText(log));
     }
 
     [Fact]
