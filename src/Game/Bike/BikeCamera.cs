@@ -172,6 +172,9 @@ public sealed class BikeCamera : Behaviour, IChaseCamera
     public void RestBike()
     {
         if (restTime != 0f || !myRigidbody.Exists()) return;
+        // A thrown rider is put back at once: while he rests the bike is free to roll, and would fall straight back
+        // onto its side.
+        if (bikeScript.Exists() && bikeScript!.crash) target?.GetComponentInChildren<BikeAnimation>()?.EndRest();
         myRigidbody!.AddForce(new Vector3(0f, RestLift, 0f));
         myRigidbody.MoveRotation(Rot.Euler(0f, Transform.Rotation.EulerAngles().Y, 0f));
         restTime = RestCoolDown;

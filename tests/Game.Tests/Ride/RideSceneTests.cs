@@ -228,6 +228,51 @@ public class RideSceneTests
     }
 
     [Theory]
+    [InlineData(90f, 0f, false)]       // on its side
+    [InlineData(-100f, 0f, false)]     // on the other side, past the vertical
+    [InlineData(180f, 0f, false)]      // upside down
+    [InlineData(0f, -70f, false)]      // nose up against a wall
+    [InlineData(90f, 0f, true)]        // on its side with the rider thrown off
+    [InlineData(0f, -70f, true)]
+    public void G_puts_a_bike_lying_any_way_back_on_its_wheels(float roll, float pitch, bool thrown)
+    {
+        (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up", "120 key G down", "121 key G up"]);
+        var host = new HeadlessHost(engine);
+        host.Run(10);
+        Rigidbody body = gm.player!.GetComponent<Rigidbody>()!;
+        BikeControl bike = gm.player.GetComponent<BikeControl>()!;
+        // Tipped over where it stands, and left to come to rest.
+        if (thrown) gm.player.GetComponentInChildren<BikeAnimation>()!.Crash();
+        body.MovePosition(body.Position + Vec.Up * 0.6f);
+        body.MoveRotation(body.Rotation * Rot.Euler(pitch, 0f, roll));
+        // G two seconds later; a second and a half after it (the thrown rider's rest would still run for two more).
+        host.Run(210);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        Assert.True(up.Y > 0.95f, $"after G the bike's up axis is {up}");
+        Assert.True(bike.wheels[0].collider.IsGrounded && bike.wheels[1].collider.IsGrounded, "both wheels on the road");
+        Assert.False(bike.crash, "the rider is back in the seat, so the bike can ride on");
+        engine.Dispose();
+    }
+
+    [Fact]
+    public void Respawning_with_the_rider_thrown_off_brings_him_back_on_a_bike_standing_at_the_spawn_point()
+    {
+        (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up"]);
+        var host = new HeadlessHost(engine);
+        host.Run(10);
+        BikeControl bike = gm.player!.GetComponent<BikeControl>()!;
+        gm.player.GetComponentInChildren<BikeAnimation>()!.Crash();
+        host.Run(40);
+        gm.Respawn();
+        host.Run(130);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, gm.rb!.Rotation);
+        Assert.False(bike.crash);
+        Assert.True(up.Y > 0.95f, $"the bike's up axis is {up}");
+        Assert.Contains(gm.maps[gm.mapNumber].spawnPoints, p => Vector3.Distance(p.Transform.Position, gm.rb.Position) < 1.5f);
+        engine.Dispose();
+    }
+
+    [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 1)]
     [InlineData(4, 3)]
