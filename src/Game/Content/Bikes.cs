@@ -296,10 +296,16 @@ public static class Bikes
     {
         var glass = new Material(new Color(0.55f, 0.05f, 0.05f), "brake light");
         SceneObject lamp = Shapes.Part(body, "BrakeLight", Shapes.Box, glass, new Vector3(0f, deck + 0.08f, -half - 0.02f), new Vector3(0.14f, 0.06f, 0.04f));
-        Light light = lamp.AddComponent<Light>();
+        // The glow is the lamp's own (its glass lights up); the light itself is a narrow cone aimed back and down, so it
+        // throws a small red patch on the road behind and never reaches the rider in front of it.
+        SceneObject beam = body.AddChild("BrakeLightBeam", new Vector3(0f, deck + 0.08f, -half - 0.06f));
+        beam.Transform.LocalRotation = Rot.Euler(35f, 180f, 0f);
+        Light light = beam.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.SpotAngle = 50f;
         light.Color = new Color(1f, 0.1f, 0.05f);
         light.Intensity = 0f;
-        light.Range = 3f;
+        light.Range = 1.8f;
         light.HaloSize = 0.06f;
         LampGlow glow = lamp.AddComponent<LampGlow>();
         glow.light = light;

@@ -14,6 +14,8 @@ public static class RideMaps
         IReadOnlyList<MapDescription> catalog = MapCatalog.Load(engine.Log);
         int stored = engine.Prefs.GetInt("Map", 0);
         TownScene town = TownScene.Build(engine, catalog, only: stored >= 0 && stored < catalog.Count ? stored : 0);
+        // The traffic counter is a debugging aid: it shows only with the F3 overlay, never over the HUD.
+        town.Traffic.showGUI = false;
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {
