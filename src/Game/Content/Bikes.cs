@@ -158,7 +158,8 @@ public static class Bikes
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
         hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
         SceneObject rider = Rider.Build(mainBody, new Vector3(0f, deck + 0.08f, half * 0.75f), d.Fairing ? 38f : 25f, d.RiderSuit, d.Helmet);
-        Rider.Mount(root, rider, handlebar, frame, d.Fairing ? 0.27f : 0.34f, r + 0.12f, half + r + 0.05f);
+        // On a faired bike the pegs sit wider, so the legs pass outside the side panels.
+        Rider.Mount(root, rider, handlebar, frame, d.Fairing ? 0.27f : 0.34f, d.Fairing ? 0.27f : 0.19f, r + 0.12f, half + r + 0.05f);
 
         bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };
         bike.bikeWheels.setting.Radius = r;
@@ -184,7 +185,8 @@ public static class Bikes
         // The chase view is the camera's own; these are the views it switches to: the rider's eyes, beside the bike and far behind.
         s.cameraSwitchView =
         [
-            Mount(root, "CameraHelmet", new Vector3(0f, deck + 0.95f, -0.05f), Rot.Euler(10f, 0f, 0f)),
+            // Just in front of the visor, looking down past the bars and the tank to the road ahead.
+            Mount(root, "CameraHelmet", new Vector3(0f, deck + 0.92f, 0.06f), Rot.Euler(30f, 0f, 0f)),
             Mount(root, "CameraSide", new Vector3(2.8f, 1.1f, 0.4f), Rot.Euler(8f, -90f, 0f)),
             Mount(root, "CameraFar", new Vector3(0f, 3.4f, -8f), Rot.Euler(12f, 0f, 0f)),
         ];
@@ -212,7 +214,9 @@ public static class Bikes
     {
         Shapes.Part(body, "Frame", Shapes.Box, trim, new Vector3(0f, deck - 0.2f, 0f), new Vector3(0.16f, 0.16f, d.Wheelbase * 0.8f));
         Shapes.Part(body, "Engine", Shapes.Box, chrome, new Vector3(0f, deck - 0.3f, 0.05f), new Vector3(0.3f, 0.3f, 0.42f));
-        Shapes.Part(body, "Tank", Shapes.Box, paint, new Vector3(0f, deck + 0.02f, half * 0.35f), new Vector3(0.34f, 0.2f, 0.5f));
+        // A rounded tank, low and long on the faired bikes, tall and short on the naked ones.
+        Shapes.Part(body, "Tank", Shapes.Round, paint, new Vector3(0f, deck + 0.03f, half * 0.35f),
+            d.Fairing ? new Vector3(0.32f, 0.22f, 0.58f) : new Vector3(0.34f, 0.27f, 0.48f));
         Shapes.Part(body, "Seat", Shapes.Box, seat, new Vector3(0f, deck + 0.02f, -half * 0.3f), new Vector3(0.3f, 0.08f, 0.55f));
         Shapes.Part(body, "Tail", Shapes.Wedge, paint, new Vector3(0f, deck + 0.04f, -half * 0.85f), new Vector3(0.28f, 0.16f, 0.34f),
             Rot.Euler(0f, 180f, 0f));
@@ -225,7 +229,7 @@ public static class Bikes
             Shapes.Part(body, "Fairing", Shapes.Wedge, paint, new Vector3(0f, deck + 0.02f, half * 0.8f), new Vector3(0.42f, 0.42f, 0.45f));
             Shapes.Part(body, "Windscreen", Shapes.Box, new Material(new Color(0.55f, 0.7f, 0.8f, 0.6f), "screen"),
                 new Vector3(0f, deck + 0.27f, half * 0.7f), new Vector3(0.3f, 0.16f, 0.03f), Rot.Euler(-35f, 0f, 0f));
-            Shapes.Part(body, "SidePanels", Shapes.Box, paint, new Vector3(0f, deck - 0.22f, 0.1f), new Vector3(0.38f, 0.26f, 0.7f));
+            Shapes.Part(body, "SidePanels", Shapes.Box, paint, new Vector3(0f, deck - 0.22f, 0.18f), new Vector3(0.3f, 0.26f, 0.55f));
         }
         var lamp = new Material(new Color(1f, 0.97f, 0.8f), "headlight") { EmissionColor = new Color(1f, 0.95f, 0.75f) };
         Shapes.Part(body, "Headlight", Shapes.Cylinder, lamp, new Vector3(0f, deck + 0.1f, half * 0.92f + 0.04f), new Vector3(0.06f, 0.16f, 0.16f),
