@@ -54,32 +54,32 @@ public static class Bikes
             Name = "Courier", Paint = new(0.93f, 0.36f, 0.16f), Trim = new(0.95f, 0.93f, 0.88f),
             RiderSuit = new(0.2f, 0.32f, 0.55f), Helmet = new(0.97f, 0.97f, 0.97f),
             Mass = 600f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
-            Grip = 2.6f, WheelMass = 60f, BikePower = 113f, ShiftPower = 148f, BrakePower = 1950f, Springs = 78000f, Dampers = 7800f,
-            MaxSteerAngle = 34f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
+            Grip = 3f, WheelMass = 60f, BikePower = 60f, ShiftPower = 80f, BrakePower = 3000f, Springs = 78000f, Dampers = 7800f,
+            MaxSteerAngle = 22f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
         },
         new()
         {
             Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
             RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
             Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
-            Grip = 2.4f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 2400f, Springs = 90000f, Dampers = 9000f,
-            MaxSteerAngle = 30f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
+            Grip = 3f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 3000f, Springs = 90000f, Dampers = 9000f,
+            MaxSteerAngle = 20f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
         },
         new()
         {
             Name = "Thunderbolt", Paint = new(0.98f, 0.78f, 0.1f), Trim = new(0.08f, 0.08f, 0.09f),
             RiderSuit = new(0.75f, 0.1f, 0.12f), Helmet = new(0.08f, 0.08f, 0.09f),
             Mass = 800f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
-            Grip = 2.2f, WheelMass = 80f, BikePower = 171f, ShiftPower = 220f, BrakePower = 3000f, Springs = 104000f, Dampers = 10400f,
-            MaxSteerAngle = 26f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
+            Grip = 2.6f, WheelMass = 80f, BikePower = 200f, ShiftPower = 250f, BrakePower = 3000f, Springs = 104000f, Dampers = 10400f,
+            MaxSteerAngle = 18f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
         },
         new()
         {
             Name = "Patrol", Paint = new(0.96f, 0.97f, 0.98f), Trim = new(0.08f, 0.16f, 0.42f),
             RiderSuit = new(0.1f, 0.14f, 0.3f), Helmet = new(0.96f, 0.97f, 0.98f),
             Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.45f, BodyHeight = 0.52f, Fairing = true,
-            Grip = 2.4f, WheelMass = 70f, BikePower = 150f, ShiftPower = 190f, BrakePower = 2500f, Springs = 92000f, Dampers = 9200f,
-            MaxSteerAngle = 29f, LimitForwardSpeed = 230f, Gears = BikeModel.DefaultGears(), Police = true,
+            Grip = 3f, WheelMass = 70f, BikePower = 150f, ShiftPower = 190f, BrakePower = 3000f, Springs = 92000f, Dampers = 9200f,
+            MaxSteerAngle = 20f, LimitForwardSpeed = 230f, Gears = BikeModel.DefaultGears(), Police = true,
         },
     ];
 
