@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
@@ -10,13 +11,13 @@ namespace ThrottleTown.Game.Content;
 /// <summary>
 /// The ride (scene 1): sun and camera, the maps, the control state, the screens, the bike templates and the ride
 /// manager, wired the way the ride's buttons call it. The ride manager comes last, since its creation spawns the
-/// bike into everything else.
+/// bike into everything else. Built in steps, so a loading screen can show how far the build has come.
 /// </summary>
 public static class RideScene
 {
     public const int Index = 1;
 
-    public static void Build(Engine engine)
+    public static IEnumerable<float> Build(Engine engine)
     {
         BuildLighting(engine);
         SceneObject cameraObject = engine.CreateObject("Main Camera", new Vector3(0f, 3f, -8f));
@@ -28,8 +29,10 @@ public static class RideScene
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
         BikeCamera chase = cameraObject.AddComponent<BikeCamera>();
         chase.lineOfSightMask = Layers.Mask(Layers.Default);
+        yield return 0.05f;
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
+        yield return 0.7f;
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         RideScreens screens = RideHud.Build(engine);
@@ -39,8 +42,10 @@ public static class RideScene
         cameraObject.AddComponent<BikeUIRefresh>().bikeCamera = chase;
         SceneObject[] bikes = Bikes.Templates(engine);
         ShowOneSpeedReadout(engine, screens, bikes);
+        yield return 0.9f;
 
         GameManager gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.devInfo = DeveloperInfo.Of(engine);
         gm.controlPanel = screens.ControlPanel;
         gm.pausePanel = screens.PausePanel;
         gm.outOfFuelPanel = screens.OutOfFuelPanel;
@@ -81,7 +86,8 @@ public static class RideScene
         foreach (SceneObject bike in bikes) bike.GetComponent<BikeGUI>()!.Enabled = !chip;
     }
 
-    static void BuildLighting(Engine engine)
+    /// <summary>The sun the ride and the front end share.</summary>
+    public static void BuildLighting(Engine engine)
     {
         SceneObject sun = engine.CreateObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50f, -35f, 0f);
