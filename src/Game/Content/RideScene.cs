@@ -86,7 +86,7 @@ public static class RideScene
         foreach (SceneObject bike in bikes) bike.GetComponent<BikeGUI>()!.Enabled = !chip;
     }
 
-    /// <summary>The sun the ride and the front end share.</summary>
+    /// <summary>The sun the ride, the front end and the sport-bike track share.</summary>
     public static void BuildLighting(Engine engine)
     {
         SceneObject sun = engine.CreateObject("Sun");
