@@ -31,7 +31,7 @@ public enum AdScreenKind { None, Interstitial, Rewarded, AdPage, ConsentForm, Pr
 /// </summary>
 public sealed class AdScreens
 {
-    public const int SortOrder = 30000;
+    public const int SortOrder = Canvas.AboveGuiSortOrder;
 
     static readonly Color Ink = new(0.97f, 0.97f, 0.98f);
     static readonly Color Muted = new(0.7f, 0.73f, 0.8f);

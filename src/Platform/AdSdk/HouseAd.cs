@@ -79,6 +79,7 @@ public sealed class HouseAd
                 else if (d < sunRadius * 1.8f) c = Color.Lerp(sun, sky, (d - sunRadius) / (sunRadius * 0.8f)) with { A = 1f };
                 if (night && Hash(x, y) > 0.996f && v < 0.5f) c = Color.White;
                 if (v > FarLine(u)) c = Far;
+                if (Kind == Scenery.Coast && v > WaterLine) c = Water(x, y, v);
                 if (v > NearLine(u)) c = Near;
                 if (v > 0.86f) c = Road(u, v);
                 texture.SetPixel(x, y, c);
@@ -97,9 +98,19 @@ public sealed class HouseAd
     float NearLine(float u) => Kind switch
     {
         Scenery.City => 0.6f + 0.16f * Step(u * 9f + 3f),
-        Scenery.Coast => u < 0.55f ? 0.78f : 0.66f + 0.05f * MathF.Sin(u * 11f),
+        Scenery.Coast => u < 0.58f ? 0.82f + 0.02f * MathF.Sin(u * 31f) : 0.64f + 0.05f * MathF.Sin(u * 11f) - 0.1f * MathF.Max(0f, u - 0.9f),
         _ => 0.7f - 0.1f * MathF.Sin(u * 5f + 2f) - 0.03f * MathF.Sin(u * 23f),
     };
+
+    const float WaterLine = 0.62f;
+
+    /// <summary>The bay: darker away from the horizon, with glints of the sun.</summary>
+    Color Water(int x, int y, float v)
+    {
+        Color deep = new(0.12f, 0.36f, 0.55f), near = new(0.2f, 0.52f, 0.7f);
+        Color c = Color.Lerp(near, deep, (v - WaterLine) / (1f - WaterLine));
+        return Hash(x / 6, y / 2) > 0.93f ? Color.Lerp(c, Color.White, 0.6f) : c;
+    }
 
     Color Road(float u, float v)
     {
