@@ -162,6 +162,9 @@ public sealed class OrbitAds
         }
     }
 
+    /// <summary>Whether the placement has an ad ready to show (what the inspector lists).</summary>
+    public bool IsLoaded(string placementId) => placements.TryGetValue(placementId, out Placement? p) && p.State == PlacementState.Loaded;
+
     static bool IsRewarded(string placementId) => placementId.Contains("rewarded", StringComparison.OrdinalIgnoreCase);
 
     FormatSimulation FormatOf(string placementId) => IsRewarded(placementId) ? Simulation.Rewarded : Simulation.Interstitial;
