@@ -123,4 +123,18 @@ public class AdScreenTests
         int gauge = recorder.Drawn.IndexOf("KM/H"), countdown = recorder.Drawn.FindIndex(t => t.StartsWith("Close in", StringComparison.Ordinal));
         Assert.InRange(gauge, 0, countdown - 1);
     }
+
+    [Fact]
+    public void A_shown_banner_and_ads_waiting_to_be_shown_cost_no_allocation_per_frame()
+    {
+        using var rig = new NetworkRig();
+        BeaconBannerView view = rig.Beacon.CreateBannerView("banner", AdSize.Banner, AdPosition.Top);
+        view.LoadAd(new AdRequest());
+        rig.Beacon.LoadRewarded("unit", new AdRequest(), (_, _) => { });
+        rig.Seconds(3);
+        Assert.True(view.Visible);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frames(120);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
