@@ -389,12 +389,8 @@ public sealed class AdScreens
     static Text Label(SceneObject parent, string name, string content, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box,
         TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false)
     {
-        Text text = parent.AddChild(name).AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
+        Text text = UiBuild.Label(parent, name, content, size, alignment, bold);
         text.Color = color;
-        text.Alignment = alignment;
-        text.Bold = bold;
         text.Layout.Place(anchor, position, box);
         return text;
     }
