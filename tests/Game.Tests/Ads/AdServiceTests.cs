@@ -147,10 +147,14 @@ public class AdServiceTests
         using var rig = new AdsRig(["orbit.supported=false"]);
         rig.Seconds(1);
         rig.Service.BannerLoadAd(0);                    // the view made at the top stays there
-        rig.Service.BannerHideAd();
-        Assert.Equal(0, rig.Screens.VisibleBanners);
         rig.Seconds(1);
         Assert.Equal((1, AdPosition.Top, 1), (rig.Screens.VisibleBanners, BannerEdge(rig), rig.Service.BannerPosition));
+        rig.Service.BannerHideAd();
+        rig.Seconds(1);
+        Assert.Equal(0, rig.Screens.VisibleBanners);
+        rig.Engine.Scenes.Load(AdsRig.FrontEnd);        // another service in the new scene: the live one reloads
+        rig.Seconds(1);
+        Assert.Equal(1, rig.Screens.VisibleBanners);
 
         rig.Service.BannerDestroyAd();
         Assert.Equal(0, rig.Screens.VisibleBanners);
