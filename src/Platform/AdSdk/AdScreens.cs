@@ -54,6 +54,7 @@ public sealed class AdScreens
     InspectorScreen? inspectorScreen;
     PageScreen? pageScreen;
     int focused;
+    int openedInFrame = -1;
 
     // The full-screen ad on show.
     IAdScreenOwner? owner;
@@ -257,7 +258,8 @@ public sealed class AdScreens
             RefreshAd();
         }
         else if (Shown == AdScreenKind.Inspector && networks.Now >= inspectorRefresh) RefreshInspector();
-        ReadKeys(Engine.Input);
+        // The key that opened the screen this frame (Enter on a menu button) is not also a press on it.
+        if (openedInFrame != Engine.Time.FrameCount) ReadKeys(Engine.Input);
     }
 
     void ReadKeys(InputState input)
@@ -348,6 +350,7 @@ public sealed class AdScreens
         EnsureRoot();
         screen.SetActive(true);
         Shown = kind;
+        openedInFrame = Engine.Time.FrameCount;
     }
 
     SceneObject EnsureRoot()

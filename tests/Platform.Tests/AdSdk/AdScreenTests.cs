@@ -91,6 +91,32 @@ public class AdScreenTests
         Assert.Equal((AdScreenKind.None, (bool?)false), (rig.Screens.Shown, rig.Beacon.Consent.Choice));
     }
 
+    /// <summary>A menu that opens an ad when Enter goes down, as the UI's focus does before the networks' step.</summary>
+    sealed class EnterOpensAd : EngineSystem
+    {
+        public BeaconInterstitialAd? Ad;
+
+        public override void BeginFrame()
+        {
+            if (Engine.Input.GetKeyDown(Key.Enter)) Ad?.Show();
+        }
+    }
+
+    [Fact]
+    public void The_key_that_opens_an_ad_is_not_also_a_press_on_it()
+    {
+        var menu = new EnterOpensAd();
+        using var rig = new NetworkRig(menu, "beacon.interstitial.latencySeconds=0.1");
+        rig.Beacon.LoadInterstitial("unit", new AdRequest(), (a, _) => menu.Ad = a);
+        rig.Seconds(0.2);
+        bool clicked = false;
+        menu.Ad!.Clicked += () => clicked = true;
+        rig.Press(Key.Enter);
+        rig.Frames(3);
+        Assert.Equal(AdScreenKind.Interstitial, rig.Screens.Shown);
+        Assert.False(clicked);
+    }
+
     sealed class Recorder : IUiPainter
     {
         public readonly List<string> Drawn = new();

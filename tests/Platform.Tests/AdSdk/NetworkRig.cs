@@ -16,14 +16,20 @@ sealed class NetworkRig : IDisposable, IInputSource
     public OrbitAds Orbit => Networks.Orbit;
     public AdScreens Screens => Networks.Screens;
 
-    public NetworkRig(params string[] settings) : this(null, settings) { }
+    public NetworkRig(params string[] settings) : this((Action<KeyValueStore>?)null, settings) { }
 
     /// <summary>With settings stored by an earlier run.</summary>
-    public NetworkRig(Action<KeyValueStore>? stored, params string[] settings)
+    public NetworkRig(Action<KeyValueStore>? stored, params string[] settings) : this(stored, null, settings) { }
+
+    /// <summary>With a system whose frame step comes before the networks' (as the UI's does).</summary>
+    public NetworkRig(EngineSystem before, params string[] settings) : this(null, before, settings) { }
+
+    NetworkRig(Action<KeyValueStore>? stored, EngineSystem? before, string[] settings)
     {
         Engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
         stored?.Invoke(Engine.Prefs);
         Engine.AddSystem(new UiSystem());
+        if (before != null) Engine.AddSystem(before);
         Networks = Engine.AddSystem(new AdNetworks(AdSimulation.Load(null, settings)));
         Engine.Input.AddSource(this);
     }
