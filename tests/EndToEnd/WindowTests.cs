@@ -52,7 +52,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Demo button clicked", File.ReadAllText(log));
     }
 
-    static bool WaitForLogLine(string log, string text, TimeSpan limit)
+    internal static bool WaitForLogLine(string log, string text, TimeSpan limit)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < limit)
@@ -69,7 +69,7 @@ public sealed class WindowTests : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
-    static string Run(string program, string display, params string[] args)
+    internal static string Run(string program, string display, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in args) start.ArgumentList.Add(a);
