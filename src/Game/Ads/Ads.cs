@@ -67,7 +67,7 @@ public sealed partial class Ads : Behaviour, IAdvertising, IOrbitInitializationL
             return;
         }
         _instance = this;
-        _isInitialized = null;
+        _isInitialized = null;   // the first service of a game starts from the defaults, whatever an earlier engine left
         videoAds = 1;
         Engine.KeepAcrossScenes(SceneObject);
     }
@@ -93,14 +93,11 @@ public sealed partial class Ads : Behaviour, IAdvertising, IOrbitInitializationL
         if (DebugLogOn) Log.Info(DebugPrefix + debugInfo);
     }
 
-    /// <summary>An error line: always written, without the prefix.</summary>
-    void LogError(string text) => Log.Error(text);
-
-    /// <summary>An information line and the same text as an error line.</summary>
+    /// <summary>An information line, and the same text as an error line (always written, without the prefix).</summary>
     void LogFailure(string text)
     {
         PrintDebugLog(text);
-        LogError(text);
+        Log.Error(text);
     }
 
     void InitializeBeaconMobileAds()
