@@ -11,13 +11,13 @@ namespace ThrottleTown.Game.Content;
 /// <summary>
 /// The ride (scene 1): sun and camera, the maps, the control state, the screens, the bike templates and the ride
 /// manager, wired the way the ride's buttons call it. The ride manager comes last, since its creation spawns the
-/// bike into everything else.
+/// bike into everything else. Built in steps, so a loading screen can show how far the build has come.
 /// </summary>
 public static class RideScene
 {
     public const int Index = 1;
 
-    public static void Build(Engine engine)
+    public static IEnumerable<float> Build(Engine engine)
     {
         BuildLighting(engine);
         SceneObject cameraObject = engine.CreateObject("Main Camera", new Vector3(0f, 3f, -8f));
@@ -29,8 +29,10 @@ public static class RideScene
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
         BikeCamera chase = cameraObject.AddComponent<BikeCamera>();
         chase.lineOfSightMask = Layers.Mask(Layers.Default);
+        yield return 0.05f;
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
+        yield return 0.7f;
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         RideScreens screens = RideHud.Build(engine);
@@ -39,6 +41,7 @@ public static class RideScene
         chase.BikeUI.barShiftGUI = screens.BoostFill;
         cameraObject.AddComponent<BikeUIRefresh>().bikeCamera = chase;
         SceneObject[] bikes = Bikes.Templates(engine);
+        yield return 0.9f;
 
         GameManager gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
         gm.devInfo = DeveloperInfo.Of(engine);
@@ -61,7 +64,8 @@ public static class RideScene
         engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
     }
 
-    static void BuildLighting(Engine engine)
+    /// <summary>The sun the ride and the front end share.</summary>
+    public static void BuildLighting(Engine engine)
     {
         SceneObject sun = engine.CreateObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50f, -35f, 0f);

@@ -238,6 +238,7 @@ public sealed class AdScreens
         pageScreen?.Root.SetActive(false);
         Shown = AdScreenKind.None;
         focus.Clear();
+        UiSystem.Of(Engine)?.RestoreFocus();
         return was;
     }
 

@@ -91,6 +91,26 @@ public class AdScreenTests
         Assert.Equal((AdScreenKind.None, (bool?)false), (rig.Screens.Shown, rig.Beacon.Consent.Choice));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_menu_under_an_ad_gets_its_keyboard_focus_back_when_the_ad_closes(bool menuShownUnderTheAd)
+    {
+        using var rig = new NetworkRig("beacon.interstitial.latencySeconds=0.1", "beacon.interstitial.skipAfterSeconds=1");
+        Canvas canvas = UiBuild.Canvas(rig.Engine, "Menu");
+        canvas.SceneObject.AddComponent<FocusScope>();
+        Button ride = UiBuild.Button(canvas.SceneObject, "Ride", "RIDE");
+        canvas.SceneObject.SetActive(!menuShownUnderTheAd);
+        rig.Frames(1);
+        ShowInterstitial(rig);
+        canvas.SceneObject.SetActive(true);            // a menu built under the ad (back from a ride)
+        rig.Seconds(1.2);
+        Assert.Null(rig.Engine.GetSystem<UiSystem>()!.Focused);
+        rig.Screens.Close();
+        rig.Frames(1);
+        Assert.Same(ride, rig.Engine.GetSystem<UiSystem>()!.Focused);
+    }
+
     /// <summary>A menu that opens an ad when Enter goes down, as the UI's focus does before the networks' step.</summary>
     sealed class EnterOpensAd : EngineSystem
     {
@@ -122,6 +142,7 @@ public class AdScreenTests
         public readonly List<string> Drawn = new();
         public void Begin(int screenWidth, int screenHeight) { }
         public void FillRect(Rect rect, Color color, float cornerRadius = 0f) { }
+        public void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0f) { }
         public void DrawTexture(Rect rect, Texture2D texture, Rect source, Color tint) { }
         public void DrawText(Rect rect, ReadOnlySpan<char> text, float fontSize, Color color, TextAlignment alignment, bool bold = false) =>
             Drawn.Add(text.ToString());
