@@ -307,8 +307,11 @@ public sealed class AdScreens
         if (changed) SetFocus(AdFocus(s));
     }
 
-    /// <summary>The way out first (close or skip, once offered), then the ad's own button.</summary>
-    Focusable[] AdFocus(AdScreen s) => CanClose ? [s.Close, s.CallToAction] : CanSkip ? [s.Skip, s.CallToAction] : [s.CallToAction];
+    /// <summary>
+    /// Close first once offered; a skip, which loses the reward, is never where the focus starts (Escape skips, or
+    /// an arrow moves onto it).
+    /// </summary>
+    Focusable[] AdFocus(AdScreen s) => CanClose ? [s.Close, s.CallToAction] : CanSkip ? [s.CallToAction, s.Skip] : [s.CallToAction];
 
     void RefreshInspector()
     {

@@ -89,6 +89,9 @@ public class BeaconAdsTests
         rig.Seconds(2.5);
         Assert.True(rig.Screens.CanSkip);
         Assert.False(rig.Screens.CanClose);
+        rig.Press(Key.Enter);                          // Enter on a rewarded ad never skips it
+        rig.Frames(1);
+        Assert.Equal(AdScreenKind.Rewarded, rig.Screens.Shown);
         if (skip) rig.Screens.Skip();
         else
         {
