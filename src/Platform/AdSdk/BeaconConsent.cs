@@ -10,19 +10,7 @@ public sealed class ConsentRequest
 }
 
 /// <summary>Why a consent step failed.</summary>
-public sealed class ConsentFormError
-{
-    internal ConsentFormError(int code, string message)
-    {
-        Code = code;
-        Message = message;
-    }
-
-    public int Code { get; }
-    public string Message { get; }
-
-    public override string ToString() => Message;
-}
+public sealed class ConsentFormError(int code, string message) : AdError(code, message);
 
 /// <summary>
 /// The consent side of the first network: the consent information (refreshed on request, kept from earlier runs
