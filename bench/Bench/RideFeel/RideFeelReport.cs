@@ -24,34 +24,45 @@ static class RideFeelReport
             KerbAndRamp(design, output);
             output.WriteLine();
         }
+        SportRideFeel.Run(output);
     }
 
     static void Acceleration(int design, TextWriter o)
     {
         var t = new RideTrack(design);
         t.Throttle(forward: true);
-        float[] marks = [3f, 6f, 10f];
-        var atMarks = new float[marks.Length];
-        int nextMark = 0;
-        float top = 0f, maxRpm = 0f, to100 = float.NaN;
-        var gears = new List<int> { t.Bike.currentGear };
-        long allocatedFrom = 0, allocatedTo = 0;
-        int frame = 0;
-        while (t.Time < 30f)
+        Launch run = Launch.Measure(t.Frame, () => t.Time, () => t.Bike.speed, () => t.Bike.motorRPM, () => t.Bike.currentGear);
+        o.WriteLine($"  full throttle: {run.Marks}; 0-100 in {run.To100:0.0} s; top {run.Top:0} km/h in 30 s; gears {string.Join(">", run.Gears)}; " +
+                    $"max motorRPM {run.MaxRpm:0.0}; {run.BytesPerFrame:0} bytes allocated per frame{Flag(t)}");
+    }
+
+    /// <summary>What 30 s of full throttle from a standstill show: speeds at 3, 6 and 10 s, 0–100, top speed, gears, allocation.</summary>
+    internal sealed record Launch(float[] AtMarks, float To100, float Top, float MaxRpm, List<int> Gears, double BytesPerFrame)
+    {
+        public string Marks => $"{AtMarks[0]:0} / {AtMarks[1]:0} / {AtMarks[2]:0} km/h after 3 / 6 / 10 s";
+
+        public static Launch Measure(Action frame, Func<float> time, Func<float> speed, Func<float> rpm, Func<int> gear)
         {
-            // Steady riding between the 10th and 20th second: what the frames allocate.
-            if (frame == 600) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
-            if (frame++ == 1200) allocatedTo = GC.GetAllocatedBytesForCurrentThread();
-            t.Frame();
-            if (nextMark < marks.Length && t.Time >= marks[nextMark]) atMarks[nextMark++] = t.Bike.speed;
-            top = MathF.Max(top, t.Bike.speed);
-            maxRpm = MathF.Max(maxRpm, t.Bike.motorRPM);
-            if (float.IsNaN(to100) && t.Bike.speed >= 100f) to100 = t.Time;
-            if (t.Bike.currentGear != gears[^1]) gears.Add(t.Bike.currentGear);
+            float[] marks = [3f, 6f, 10f];
+            var atMarks = new float[marks.Length];
+            int nextMark = 0, frames = 0;
+            float top = 0f, maxRpm = 0f, to100 = float.NaN;
+            var gears = new List<int> { gear() };
+            long allocatedFrom = 0, allocatedTo = 0;
+            while (time() < 30f)
+            {
+                // Steady riding between the 10th and 20th second: what the frames allocate.
+                if (frames == 600) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                if (frames++ == 1200) allocatedTo = GC.GetAllocatedBytesForCurrentThread();
+                frame();
+                if (nextMark < marks.Length && time() >= marks[nextMark]) atMarks[nextMark++] = speed();
+                top = MathF.Max(top, speed());
+                maxRpm = MathF.Max(maxRpm, rpm());
+                if (float.IsNaN(to100) && speed() >= 100f) to100 = time();
+                if (gear() != gears[^1]) gears.Add(gear());
+            }
+            return new Launch(atMarks, to100, top, maxRpm, gears, (allocatedTo - allocatedFrom) / 600.0);
         }
-        o.WriteLine($"  full throttle: {atMarks[0]:0} / {atMarks[1]:0} / {atMarks[2]:0} km/h after 3 / 6 / 10 s; 0-100 in {to100:0.0} s; " +
-                    $"top {top:0} km/h in 30 s; gears {string.Join(">", gears)}; max motorRPM {maxRpm:0.0}; " +
-                    $"{(allocatedTo - allocatedFrom) / 600.0:0} bytes allocated per frame{Flag(t)}");
     }
 
     static void Braking(int design, TextWriter o)
@@ -134,10 +145,10 @@ static class RideFeelReport
 
     static string Flag(RideTrack t) => t.SawNonFinite ? " NaN!" : "";
 
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+    internal static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     /// <summary>Least-squares circle through the points (algebraic fit).</summary>
-    static float FitCircleRadius(List<Vector2> p)
+    internal static float FitCircleRadius(List<Vector2> p)
     {
         double mx = 0, my = 0;
         foreach (Vector2 q in p)

@@ -13,6 +13,7 @@ public static class GameScenes
     {
         engine.Scenes.Register(FrontEnd, "FrontEnd", FrontEndScene.Build);
         engine.Scenes.Register(RideScene.Index, "Ride", RideScene.Build);
+        engine.Scenes.Register(Track.TrackScene.Index, "Track", Track.TrackScene.Build);
         engine.Scenes.Register(5, "TownPreview", Town.TownPreviewScene.Build);
         engine.Scenes.Register(Demo, "Demo", DemoScene.Build);
     }

@@ -64,7 +64,7 @@ public static class RideScene
         engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
     }
 
-    /// <summary>The sun the ride and the front end share.</summary>
+    /// <summary>The sun the ride, the front end and the sport-bike track share.</summary>
     public static void BuildLighting(Engine engine)
     {
         SceneObject sun = engine.CreateObject("Sun");

@@ -28,6 +28,7 @@ public static class MenuPanels
     public static readonly MenuEntry[] MainEntries =
     [
         new("Ride", "RIDE", a => a.Menu.ChangeStatus(MenuManager.VehicleSelection)),
+        new("Track", "SPORT TRACK", a => a.Engine.Scenes.LoadAsync(Track.TrackScene.Index)),
         new("Garage", "GARAGE", a => a.Menu.ChangeStatus(MenuManager.VehicleSelection)),
         new("Settings", "SETTINGS", a => a.Menu.ChangeStatus(MenuManager.Settings)),
         new("Quit", "QUIT", a => a.ExitPanel.SetActive(true)),
@@ -58,14 +59,15 @@ public static class MenuPanels
             new Vector2(64f, 146f), new Vector2(800f, 34f), TextAlignment.MiddleLeft, bold: true);
 
         var buttons = new Button[MainEntries.Length];
-        float y = 226f;
+        // Five rows fit between the tagline and the progress line above the link row.
+        float y = 206f;
         for (int i = 0; i < buttons.Length; i++)
         {
             bool primary = i == 0;
-            var size = new Vector2(380f, primary ? 80f : 56f);
+            var size = new Vector2(380f, primary ? 80f : 50f);
             buttons[i] = MenuWidgets.Button(content, MainEntries[i].Name, MainEntries[i].Caption, primary ? UiKit.Go : UiKit.Neutral,
                 UiKit.TopLeft, new Vector2(64f, y), size, primary ? 36f : 24f);
-            y += size.Y + 12f;
+            y += size.Y + 8f;
         }
         Text progress = UiKit.Label(content, "Progress", "", 21f, UiKit.Muted, UiKit.TopLeft, new Vector2(66f, y + 6f),
             new Vector2(700f, 56f), TextAlignment.UpperLeft);
