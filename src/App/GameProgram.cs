@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Content;
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Input;
@@ -41,6 +42,13 @@ public static class GameProgram
             log.Error($"There is no scene {options.Scene}.");
             return 2;
         }
+        AdSimulation ads;
+        try { ads = replay != null ? AdSimulation.Load(replay.Start.Ads, [], options.ReplayPath!) : LoadAds(options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            log.Error($"Advertising settings not loaded: {e.Message}");
+            return 2;
+        }
         ScriptedInput? script = replay?.Input;
         if (options.InputPath != null)
         {
@@ -61,7 +69,7 @@ public static class GameProgram
         RideRecorder? recorder = null;
         if (options.RecordPath != null)
         {
-            try { recorder = RideRecorder.Start(engine, options.RecordPath, new RecordingStart(seed, options.Scene, engine.Prefs.ToJson())); }
+            try { recorder = RideRecorder.Start(engine, options.RecordPath, new RecordingStart(seed, options.Scene, engine.Prefs.ToJson(), ads.ToJson())); }
             catch (IOException e)
             {
                 log.Error($"Recording not started: {options.RecordPath} cannot be written ({e.Message})");
@@ -75,14 +83,14 @@ public static class GameProgram
         {
             if (options.Headless)
             {
-                var host = new HeadlessHost(engine, options.FrameTime) { FrameTimeOf = frameTimes };
+                var host = new HeadlessHost(engine, options.FrameTime, ads) { FrameTimeOf = frameTimes };
                 engine.Scenes.Load(options.Scene);
                 host.Run(options.Frames);
                 stats = host.Statistics;
             }
             else
             {
-                int? exit = WindowedHost.Run(engine, options, frameTimes, out stats);
+                int? exit = WindowedHost.Run(engine, options, ads, frameTimes, out stats);
                 if (exit is int code) return code;
             }
         }
@@ -102,6 +110,12 @@ public static class GameProgram
             log.Warning($"The replay stopped after {check.Compared} of its recording's {check.Expected} checks.");
         else log.Info($"The replay matched its recording at all {check.Compared} checks.");
         return 0;
+    }
+
+    static AdSimulation LoadAds(CommandLine options)
+    {
+        string? file = options.AdsPath == null ? null : File.ReadAllText(options.AdsPath);
+        return AdSimulation.Load(file, options.AdOverrides, options.AdsPath ?? "the ad settings");
     }
 
     static void WriteReport(string path, string json, Log log)

@@ -6,11 +6,11 @@ using ThrottleTown.Platform.Input;
 namespace ThrottleTown.App;
 
 /// <summary>How a recorded run started: everything besides its input that decides what happens in it.</summary>
-internal sealed record RecordingStart(int Seed, int Scene, string Settings);
+internal sealed record RecordingStart(int Seed, int Scene, string Settings, string Ads);
 
 /// <summary>
 /// A recorded run, as <c>--record</c> writes it and <c>--replay</c> reads it: a header (format, seed, scene, the
-/// stored settings as one JSON line), then after the line "input" the run's input stream in the scripted-input format
+/// stored settings and the advertising networks' settings as one JSON line each), then after the line "input" the run's input stream in the scripted-input format
 /// (frame times and window sizes included), with a check of the vehicles' poses (<see cref="RidePoses"/>) about every
 /// second and a quit at the last frame.
 /// <code>
@@ -19,6 +19,7 @@ internal sealed record RecordingStart(int Seed, int Scene, string Settings);
 /// seed 1234
 /// scene 1
 /// settings {"Map": 0, "Vehicle": 0}
+/// ads {"seed": 1, ...}
 /// input
 /// 0 frame-time 0.016666668
 /// 0 screen 1280 720
@@ -41,7 +42,7 @@ internal sealed class RideRecording
     {
         string[] lines = File.ReadAllLines(path);
         int? version = null, seed = null, scene = null;
-        string? settings = null;
+        string? settings = null, ads = null;
         int i = 0;
         for (; i < lines.Length; i++)
         {
@@ -56,14 +57,15 @@ internal sealed class RideRecording
                 case "seed": seed = Number(value, path, i); break;
                 case "scene": scene = Number(value, path, i); break;
                 case "settings": settings = value; break;
+                case "ads": ads = value; break;
                 default: throw new FormatException($"{path}:{i + 1}: unknown header line \"{Shorten(line)}\"");
             }
         }
         if (version != Version) throw new FormatException($"{path}: not a recording of format {Version} (its header says {version?.ToString(CultureInfo.InvariantCulture) ?? "nothing"})");
         if (i == lines.Length) throw new FormatException($"{path}: the header has no line \"input\" before the input stream");
-        if (seed == null || scene == null || settings == null)
-            throw new FormatException($"{path}: the header lacks its {(seed == null ? "seed" : scene == null ? "scene" : "settings")}");
-        try { new KeyValueStore(null, Log.Silent()).ReplaceAll(settings); }
+        string? lacking = seed == null ? "seed" : scene == null ? "scene" : settings == null ? "settings" : ads == null ? "ads" : null;
+        if (lacking != null) throw new FormatException($"{path}: the header lacks its {lacking}");
+        try { new KeyValueStore(null, Log.Silent()).ReplaceAll(settings!); }
         catch (FormatException e) { throw new FormatException($"{path}: {e.Message}", e); }
 
         // The header and the checks are blanked rather than dropped, so the script's errors name the file's own lines.
@@ -85,7 +87,7 @@ internal sealed class RideRecording
         for (int n = 0; n <= i; n++) stream[n] = "";
         return new RideRecording
         {
-            Start = new RecordingStart(seed.Value, scene.Value, settings),
+            Start = new RecordingStart(seed!.Value, scene!.Value, settings!, ads!),
             Input = ScriptedInput.Parse(stream, path),
             Checks = checks.OrderBy(c => c.Item1).ToList(),
         };
@@ -133,14 +135,17 @@ internal sealed class RideRecorder : EngineSystem, IDisposable
         writer.WriteLine($"recording {RideRecording.Version}");
         writer.WriteLine(FormattableString.Invariant($"seed {start.Seed}"));
         writer.WriteLine(FormattableString.Invariant($"scene {start.Scene}"));
-        // The settings file's JSON has no line breaks inside its strings (they are escaped), so it fits on one line.
-        writer.WriteLine($"settings {start.Settings.Replace("\n", " ", StringComparison.Ordinal).Trim()}");
+        // JSON has no line breaks inside its strings (they are escaped), so each fits on one line.
+        writer.WriteLine($"settings {OneLine(start.Settings)}");
+        writer.WriteLine($"ads {OneLine(start.Ads)}");
         writer.WriteLine("input");
         var recorder = new RideRecorder(writer, engine);
         engine.AddSystem(recorder);
         engine.Input.Observer = recorder.input;
         return recorder;
     }
+
+    static string OneLine(string json) => json.ReplaceLineEndings(" ").Trim();
 
     public override void EndFrame()
     {

@@ -1,3 +1,4 @@
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Desktop;
 
@@ -7,7 +8,7 @@ namespace ThrottleTown.App;
 internal static class WindowedHost
 {
     /// <summary>Returns an exit code when the window could not run the game.</summary>
-    public static int? Run(Engine engine, CommandLine options, Func<int, float>? frameTimes, out FrameStatistics stats)
+    public static int? Run(Engine engine, CommandLine options, AdSimulation ads, Func<int, float>? frameTimes, out FrameStatistics stats)
     {
         int code = DesktopHost.Run(engine, new DesktopOptions
         {
@@ -15,6 +16,7 @@ internal static class WindowedHost
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             FrameTimeOf = frameTimes,
+            Ads = ads,
         }, out stats);
         return code == 0 ? null : code;
     }

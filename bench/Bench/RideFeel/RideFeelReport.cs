@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using ThrottleTown.Game.Content;
+using ThrottleTown.Platform.Core;
 
 namespace ThrottleTown.Bench.RideFeel;
 
@@ -18,8 +19,11 @@ static class RideFeelReport
         {
             output.WriteLine($"== {Bikes.Designs[design].Name}{(design == 0 ? " (the bike of a fresh install)" : "")}");
             Acceleration(design, output);
+            Coasting(design, output);
             Braking(design, output);
+            SpaceBraking(design, output);
             Circle(design, output);
+            foreach (float speed in new[] { 60f, 100f, 150f }) FullLock(design, speed, output);
             Rest(design, output);
             KerbAndRamp(design, output);
             output.WriteLine();
@@ -82,6 +86,80 @@ static class RideFeelReport
         float distance = Flat(t.Position - from);
         o.WriteLine($"  brake from {startSpeed:0}: {distance:0.0} m in {t.Time - start:0.00} s; lowest body up.y {minUp:0.000}" +
                     $"{(minUp < 0.9f ? " FELL" : "")}{Flag(t)}");
+    }
+
+    /// <summary>Rides up to 100 on the dial with the throttle, then lets go of everything.</summary>
+    static RideTrack AtHundred(int design)
+    {
+        var t = new RideTrack(design);
+        t.Throttle(forward: true);
+        while (t.Bike.speed < 100f && t.Time < 30f) t.Frame();
+        t.Throttle(forward: false);
+        return t;
+    }
+
+    static void Coasting(int design, TextWriter o)
+    {
+        RideTrack t = AtHundred(design);
+        float start = t.Time;
+        while (t.Bike.speed > 60f && t.Time - start < 30f) t.Frame();
+        o.WriteLine($"  coasting from 100 to 60: {t.Time - start:0.00} s{Flag(t)}");
+    }
+
+    // The brake button (Space on the keyboard), pressed a tenth of a second after letting go of the throttle.
+    static void SpaceBraking(int design, TextWriter o)
+    {
+        RideTrack t = AtHundred(design);
+        t.Run(0.1f);
+        float startSpeed = t.Bike.speed, start = t.Time;
+        Vector3 from = t.Position;
+        t.Control.handBrake = true;
+        float minUp = 1f;
+        while (t.Bike.speed >= 1f && t.Time - start < 20f)
+        {
+            t.Frame();
+            minUp = MathF.Min(minUp, Vector3.Transform(Vector3.UnitY, t.Body.Rotation).Y);
+        }
+        o.WriteLine($"  brake button from {startSpeed:0}: {Flat(t.Position - from):0.0} m in {t.Time - start:0.00} s; lowest body up.y {minUp:0.000}" +
+                    $"{(minUp < 0.9f ? " FELL" : "")}{Flag(t)}");
+    }
+
+    // Full lock to the right for two seconds from a steady speed, the throttle held: how hard it turns and whether it
+    // stays on its wheels.
+    static void FullLock(int design, float speed, TextWriter o)
+    {
+        var t = new RideTrack(design);
+        t.Throttle(forward: true);
+        while (t.Bike.speed < speed && t.Time < 40f) t.Frame();
+        if (t.Bike.speed < speed)
+        {
+            o.WriteLine($"  full lock at {speed:0}: not reached (top {t.Bike.speed:0})");
+            return;
+        }
+        float start = t.Time, heading = t.Bike.Transform.EulerAngles.Y, lateral = 0f, maxRoll = 0f, maxLean = 0f;
+        // Lateral acceleration over a tenth of a second at a time (frames and physics steps do not line up, so a
+        // single frame's change of velocity jumps).
+        var velocities = new Queue<Vector3>();
+        bool offWheels = false;
+        while (t.Time - start < 2f)
+        {
+            t.Throttle(forward: t.Bike.speed < speed, right: true);
+            t.Frame();
+            Vector3 v = t.Body.Velocity;
+            velocities.Enqueue(v);
+            if (velocities.Count > 6)
+            {
+                Vector3 a = (v - velocities.Dequeue()) / (6 * RideTrack.FrameTime);
+                Vector3 across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, new Vector3(v.X, 0f, v.Z)));
+                lateral = MathF.Max(lateral, MathF.Abs(Vector3.Dot(a, across)));
+            }
+            maxRoll = MathF.Max(maxRoll, t.RollOffUpright());
+            maxLean = MathF.Max(maxLean, MathF.Abs(Mathx.DeltaAngle(t.Bike.MotorRotation, 0f)));
+            offWheels |= t.Bike.crash || !t.Bike.wheels[0].collider.IsGrounded || !t.Bike.wheels[1].collider.IsGrounded;
+        }
+        float turned = MathF.Abs(Mathx.DeltaAngle(heading, t.Bike.Transform.EulerAngles.Y));
+        o.WriteLine($"  full lock 2 s at {speed:0}: turned {turned:0} deg, peak lateral {lateral / 9.81f:0.00} g, now {t.Bike.speed:0}, " +
+                    $"body roll {maxRoll:0.0} deg, lean shown {maxLean:0} deg{(offWheels ? ", LEFT ITS WHEELS" : ", on its wheels")}{Flag(t)}");
     }
 
     static void Circle(int design, TextWriter o)

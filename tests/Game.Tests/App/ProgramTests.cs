@@ -32,6 +32,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--replay", "r.rec", "--seed", "1")]
     [InlineData("--replay", "r.rec", "--input", "i.txt")]
     [InlineData("--replay", "r.rec", "--record", "again.rec")]
+    [InlineData("--replay", "r.rec", "--ad", "seed=2")]
     public void BadOptionsAreRefusedWithAReason(params string[] args) =>
         Assert.NotEmpty(Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
 
@@ -67,12 +68,13 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\n", "no line \"input\"")]
-    [InlineData("recording 2\nseed 3\nscene 1\nsettings {}\ninput\n", "not a recording of format 1")]
-    [InlineData("recording 1\nseed 3\nscene 1\nsettings [1]\ninput\n", "not a JSON object")]
-    [InlineData("recording 1\nseed 3\nsettings {}\ninput\n", "lacks its scene")]
-    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\ninput\n0 frame-time 0.02\n7 check zz\n", "rec:7:")]
-    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\ninput\n0 key Up sideways\n", "rec:6:")]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\nads {}\n", "no line \"input\"")]
+    [InlineData("recording 2\nseed 3\nscene 1\nsettings {}\nads {}\ninput\n", "not a recording of format 1")]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings [1]\nads {}\ninput\n", "not a JSON object")]
+    [InlineData("recording 1\nseed 3\nsettings {}\nads {}\ninput\n", "lacks its scene")]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\nads {\"seed\": \"x\"}\ninput\n", "Advertising settings not loaded")]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\nads {}\ninput\n0 frame-time 0.02\n7 check zz\n", "rec:8:")]
+    [InlineData("recording 1\nseed 3\nscene 1\nsettings {}\nads {}\ninput\n0 key Up sideways\n", "rec:7:")]
     public void A_recording_that_cannot_be_read_is_a_bad_input_exit_that_names_the_fault(string text, string reason)
     {
         string recording = Path.Combine(dir, "bad.rec"), log = Path.Combine(dir, "log.txt");
