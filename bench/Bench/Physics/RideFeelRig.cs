@@ -208,29 +208,85 @@ public static class RideFeelRig
         foreach (RigVehicle v in vehicles) v.Drive(Math.Clamp((10f - v.Speed) * 400f, 0f, 600f));
     }
 
-    /// <summary>Median microseconds per physics step and bytes allocated per step, over measured steps after warm-up.</summary>
-    public static (double MedianMicroseconds, double BytesPerStep) StepCost(int count, int warmup = 100, int measured = 300)
+    /// <summary>What a physics step costs this layer and the bare Jitter2 baseline doing the same work.</summary>
+    public readonly record struct StepCosts(double LayerMicroseconds, double BareMicroseconds, double RatioLow, double RatioHigh, double BytesPerStep)
+    {
+        /// <summary>The layer's own cost as a ratio: its step over the baseline's.</summary>
+        public double Ratio => LayerMicroseconds / BareMicroseconds;
+    }
+
+    /// <summary>Steps between putting the vehicles back on their spots (before the last row runs off the town).</summary>
+    public const int StepsPerRestart = 200;
+    const int RatioBlock = 50;
+
+    /// <summary>
+    /// The cost of a physics step of the town with <paramref name="count"/> vehicles, on this layer and on the bare
+    /// baseline (<see cref="BareJitterScene"/>), stepped in turn and taking turns at going first, so a busy machine
+    /// slows both alike: the median of each, the lowest and highest ratio over blocks of 50 steps, and the bytes
+    /// this layer allocated per step.
+    /// </summary>
+    public static StepCosts StepCost(int count, int warmup = 100, int measured = 300)
     {
         (Engine engine, List<RigVehicle> vehicles) = Town(count);
         using (engine)
+        using (var bare = new BareJitterScene(count))
         {
             PhysicsWorld physics = engine.Physics();
-            for (int i = 0; i < warmup; i++) { Cruise(vehicles); physics.FixedStep(RigScene.Step); }
-            var times = new double[measured];
+            var layerTimes = new double[measured];
+            var bareTimes = new double[measured];
             long bytes = 0;
-            var watch = new Stopwatch();
-            for (int i = 0; i < measured; i++)
+            for (int i = -warmup; i < measured; i++)
             {
+                if ((i + warmup) % StepsPerRestart == StepsPerRestart - 1)
+                {
+                    Restart(vehicles);
+                    bare.Relaunch();
+                }
                 Cruise(vehicles);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                physics.FixedStep(RigScene.Step);
-                watch.Stop();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                times[i] = watch.Elapsed.TotalMicroseconds;
+                bare.Cruise();
+                double layer, baseline;
+                long before;
+                if ((i & 1) == 0)
+                {
+                    (layer, before) = TimedLayerStep(physics);
+                    baseline = TimedBareStep(bare);
+                }
+                else
+                {
+                    baseline = TimedBareStep(bare);
+                    (layer, before) = TimedLayerStep(physics);
+                }
+                if (i < 0) continue;
+                bytes += before;
+                layerTimes[i] = layer;
+                bareTimes[i] = baseline;
             }
-            return (Median(times), (double)bytes / measured);
+            double low = double.MaxValue, high = 0;
+            for (int b = 0; b + RatioBlock <= measured; b += RatioBlock)
+            {
+                double ratio = Median(layerTimes[b..(b + RatioBlock)]) / Median(bareTimes[b..(b + RatioBlock)]);
+                low = Math.Min(low, ratio);
+                high = Math.Max(high, ratio);
+            }
+            return new StepCosts(Median(layerTimes), Median(bareTimes), low, high, (double)bytes / measured);
         }
+    }
+
+    /// <summary>Microseconds of one step of the layer's world, and the bytes it allocated.</summary>
+    static (double Microseconds, long Bytes) TimedLayerStep(PhysicsWorld physics)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        physics.FixedStep(RigScene.Step);
+        double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        return (us, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    static double TimedBareStep(BareJitterScene bare)
+    {
+        long start = Stopwatch.GetTimestamp();
+        bare.Step();
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
     public static double Median(double[] values)
@@ -266,13 +322,13 @@ public static class RideFeelRig
         }
         o.WriteLine($"-- determinism: pose hash of a 10 s two-vehicle ride {RideHash():X16} (compare across launches)");
         StepCost(200, 300, 50);          // warm the just-in-time compiler before timing anything
-        BareJitterScene.StepCost(200, 300, 50);
-        o.WriteLine("-- cost per physics step on a 20,000-triangle town mesh, vehicles cruising at 10 m/s (single thread, median of 300 steps)");
+        o.WriteLine("-- cost per physics step on a 20,000-triangle town mesh, vehicles cruising at 10 m/s (single thread, median of 300 steps),");
+        o.WriteLine("   against the same bodies and the same wheel and tyre work done straight on Jitter2, the two stepped in turn");
         foreach (int count in new[] { 1, 50, 200 })
         {
-            (double ours, double bytes) = StepCost(count);
-            double bare = BareJitterScene.StepCost(count);
-            o.WriteLine($"  {count,3} vehicles: {ours,8:F1} µs per step, bare Jitter2 {bare,8:F1} µs, ratio {ours / bare:F2}, allocated {bytes:F0} B per step");
+            StepCosts c = StepCost(count);
+            o.WriteLine($"  {count,3} vehicles: {c.LayerMicroseconds,8:F1} µs per step, bare Jitter2 {c.BareMicroseconds,8:F1} µs, " +
+                        $"layer's own cost: ratio {c.Ratio:F2} (blocks of 50 steps {c.RatioLow:F2}-{c.RatioHigh:F2}), allocated {c.BytesPerStep:F0} B per step");
         }
     }
 

@@ -42,15 +42,23 @@ public sealed class RigVehicle
         frame.Size = new Vector3(0.4f, 0.7f, 1.8f);
         Rigidbody body = root.AddComponent<Rigidbody>();
         body.Mass = 250f;
-        body.CenterOfMass = new Vector3(0f, -0.6f, 0f);
+        body.CenterOfMass = BikeCenterOfMass;
         body.Constraints = RigidbodyConstraints.FreezeRotationZ;
-        WheelCollider front = BikeWheel(root, "FrontWheelCollider", 0.7f), back = BikeWheel(root, "BackWheelCollider", -0.7f);
+        WheelCollider front = BikeWheel(root, "FrontWheelCollider", BikeMounts[0].Z), back = BikeWheel(root, "BackWheelCollider", BikeMounts[1].Z);
         return new RigVehicle("motorbike", root, body, [front, back], [back], [front]);
     }
 
-    static WheelCollider BikeWheel(SceneObject bike, string name, float z)
+    /// <summary>Where the bike's and the car's wheels hang, in the body's frame (the objects' local positions).</summary>
+    public static readonly Vector3[] BikeMounts = [new(0f, -0.5f, 0.7f), new(0f, -0.5f, -0.7f)];
+    public static readonly Vector3[] CarMounts = [new(0.8f, 0f, 1.3f), new(-0.8f, 0f, 1.3f), new(0.8f, 0f, -1.3f), new(-0.8f, 0f, -1.3f)];
+    public static readonly Vector3 BikeCenterOfMass = new(0f, -0.6f, 0f), CarCenterOfMass = new(0f, -0.25f, 0f);
+
+    static WheelCollider BikeWheel(SceneObject bike, string name, float z) =>
+        BikeWheelSettings(bike.AddChild(name, new Vector3(0f, -0.5f, z)).AddComponent<WheelCollider>());
+
+    /// <summary>The player wheel's values (also for wheels that are settings only, on no object).</summary>
+    public static WheelCollider BikeWheelSettings(WheelCollider w)
     {
-        WheelCollider w = bike.AddChild(name, new Vector3(0f, -0.5f, z)).AddComponent<WheelCollider>();
         w.Radius = 0.3f;
         w.Mass = 1000f;
         w.SuspensionDistance = 0.2f;
@@ -75,18 +83,21 @@ public sealed class RigVehicle
         shell.Size = new Vector3(1.8f, 1.1f, 4.2f);
         Rigidbody body = root.AddComponent<Rigidbody>();
         body.Mass = 1000f;
-        body.CenterOfMass = new Vector3(0f, -0.25f, 0f);
+        body.CenterOfMass = CarCenterOfMass;
         float gripDivisor = 0f;
-        WheelCollider fr = CarWheel(root, "FRWheelCollider", new Vector3(0.8f, 0f, 1.3f), gripDivisor);
-        WheelCollider fl = CarWheel(root, "FLWheelCollider", new Vector3(-0.8f, 0f, 1.3f), gripDivisor);
-        WheelCollider br = CarWheel(root, "BRWheelCollider", new Vector3(0.8f, 0f, -1.3f), gripDivisor);
-        WheelCollider bl = CarWheel(root, "BLWheelCollider", new Vector3(-0.8f, 0f, -1.3f), gripDivisor);
+        WheelCollider fr = CarWheel(root, "FRWheelCollider", CarMounts[0], gripDivisor);
+        WheelCollider fl = CarWheel(root, "FLWheelCollider", CarMounts[1], gripDivisor);
+        WheelCollider br = CarWheel(root, "BRWheelCollider", CarMounts[2], gripDivisor);
+        WheelCollider bl = CarWheel(root, "BLWheelCollider", CarMounts[3], gripDivisor);
         return new RigVehicle("car", root, body, [fr, fl, br, bl], [br, bl], [fr, fl]);
     }
 
-    static WheelCollider CarWheel(SceneObject car, string name, Vector3 position, float gripDivisor)
+    static WheelCollider CarWheel(SceneObject car, string name, Vector3 position, float gripDivisor) =>
+        CarWheelSettings(car.AddChild(name, position).AddComponent<WheelCollider>(), gripDivisor);
+
+    /// <summary>The traffic wheel's values (also for wheels that are settings only, on no object).</summary>
+    public static WheelCollider CarWheelSettings(WheelCollider w, float gripDivisor = 0f)
     {
-        WheelCollider w = car.AddChild(name, position).AddComponent<WheelCollider>();
         w.Radius = 0.3f;
         w.Mass = 3f;
         w.SuspensionDistance = 0.2f;

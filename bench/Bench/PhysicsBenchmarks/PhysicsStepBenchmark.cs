@@ -6,8 +6,10 @@ using ThrottleTown.Platform.Physics;
 namespace ThrottleTown.Bench.PhysicsBenchmarks;
 
 /// <summary>
-/// One physics step of the rig's town (20,000-triangle mesh) with vehicles cruising, against the same scene on bare
-/// Jitter2. `--filter '*PhysicsStep*'`; the allocation column must read 0.
+/// One physics step of the rig's town (20,000-triangle mesh) with vehicles cruising, against the same bodies and the
+/// same wheel and tyre work on bare Jitter2 (the baseline, so the ratio column is the layer's own cost).
+/// `--filter '*PhysicsStep*'`; the allocation column must read 0. `--physics-rig` measures the two in turn, step by
+/// step, which a busy machine disturbs less.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmark
@@ -15,7 +17,8 @@ public class PhysicsStepBenchmark
     Engine engine = null!;
     List<RigVehicle> vehicles = null!;
     PhysicsWorld physics = null!;
-    int steps;
+    BareJitterScene bare = null!;
+    int steps, bareSteps;
 
     [Params(1, 50, 200)]
     public int Vehicles;
@@ -25,17 +28,34 @@ public class PhysicsStepBenchmark
     {
         (engine, vehicles) = RideFeelRig.Town(Vehicles);
         physics = engine.Physics();
-        for (int i = 0; i < 100; i++) Step();
+        bare = new BareJitterScene(Vehicles);
+        for (int i = 0; i < 100; i++)
+        {
+            Step();
+            BareStep();
+        }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup()
+    {
+        engine.Dispose();
+        bare.Dispose();
+    }
 
     [Benchmark]
     public void Step()
     {
-        if (++steps % 250 == 0) RideFeelRig.Restart(vehicles);       // before the last row runs off the town
+        if (++steps % RideFeelRig.StepsPerRestart == 0) RideFeelRig.Restart(vehicles);
         RideFeelRig.Cruise(vehicles);
         physics.FixedStep(RigScene.Step);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareStep()
+    {
+        if (++bareSteps % RideFeelRig.StepsPerRestart == 0) bare.Relaunch();
+        bare.Cruise();
+        bare.Step();
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using ThrottleTown.Platform.Core;
@@ -50,42 +52,88 @@ internal sealed class VehicleSolver
     {
         List<WheelCollider> list = rb.wheels;
         RigidBody body = rb.body!;
-        if (list.Count == 0) return;
-        if (wheels.Length < list.Count) wheels = new Wheel[list.Count];
+        if (!Prepare(body, list)) return;
+        Quaternion q = body.Data.Orientation;
+        Vector3 origin = com - Vector3.Transform(rb.appliedCenterOfMass, q);
+        int grounded = Cast(physics, rb, list, origin, q);
+        if (body.MotionType != MotionType.Dynamic)
+        {
+            Publish(list, dt);
+            return;
+        }
+        if (Solve(body, list, grounded, dt, physics.World.SubstepCount)) PushGround(rb);
+        else
+        {
+            // The body keeps its velocity from before the wheels: nothing non-finite reaches the world.
+            foreach (WheelCollider wc in list) if (!float.IsFinite(wc.spin)) wc.spin = 0f;
+            physics.WarnOnce(rb, "wheel forces were not finite and were dropped for this step");
+        }
+        Publish(list, dt);
+    }
 
+    /// <summary>
+    /// The same wheel and tyre work done straight on a Jitter2 body, without this layer (the physics benchmark's
+    /// baseline): each wheel's mount is given in the body's frame relative to its centre of mass and its suspension
+    /// hangs along the body's down axis; the wheels are settings only, on no scene object. No transforms, events,
+    /// ground push or read-outs.
+    /// </summary>
+    internal void StepBare(World world, RigidBody body, List<WheelCollider> list, Vector3[] mounts, DynamicTree.RayCastFilterPre notSelf, float dt)
+    {
+        if (!Prepare(body, list)) return;
+        Quaternion q = body.Data.Orientation;
+        Vector3 up = Vector3.Normalize(Vector3.Transform(Vec.Up, q));
+        int grounded = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            WheelCollider wc = list[i];
+            ref Wheel wh = ref wheels[i];
+            wh = default;
+            wh.Inertia = wc.SpinInertia;
+            Vector3 mount = com + Vector3.Transform(mounts[i], q);
+            if (!world.DynamicTree.RayCast(mount, -up, wc.SafeTravel + wc.SafeRadius, notSelf, null, out _, out JVector normal, out float distance))
+                continue;
+            Contact(ref wh, wc, mount, up, q, distance, normal, null);
+            grounded++;
+        }
+        if (body.MotionType == MotionType.Dynamic) Solve(body, list, grounded, dt, world.SubstepCount);
+    }
+
+    /// <summary>Sizes the wheel buffer and reads the body; false when there is nothing to do (no wheels, or parked asleep).</summary>
+    bool Prepare(RigidBody body, List<WheelCollider> list)
+    {
+        if (list.Count == 0) return false;
+        if (wheels.Length < list.Count) wheels = new Wheel[list.Count];
         bool dynamic = body.MotionType == MotionType.Dynamic;
         if (dynamic && !body.IsActive)
         {
             // A parked vehicle sleeps with its wheels; only a drive torque wakes it.
             bool driven = false;
             foreach (WheelCollider wc in list) driven |= wc.MotorTorque != 0f && float.IsFinite(wc.MotorTorque);
-            if (!driven) return;
+            if (!driven) return false;
             body.SetActivationState(true);
         }
-
         ref RigidBodyData data = ref body.Data;
         com = data.Position;
-        Quaternion q = data.Orientation;
-        Vector3 origin = com - Vector3.Transform(rb.appliedCenterOfMass, q);
         invMass = dynamic ? 1f / body.Mass : 0f;
         invInertia = data.InverseInertiaWorld;
         v = data.Velocity;
         w = data.AngularVelocity;
+        return true;
+    }
 
-        int grounded = Cast(physics, rb, list, origin, q);
-        if (!dynamic)
-        {
-            Publish(list, dt);
-            return;
-        }
-
+    /// <summary>
+    /// Suspension, tyres and brakes over the step's sub-steps against the cast contacts; writes the body's new
+    /// velocities back, or leaves them and returns false when the result is not finite.
+    /// </summary>
+    bool Solve(RigidBody body, List<WheelCollider> list, int grounded, float dt, int jitterSubsteps)
+    {
+        ref RigidBodyData data = ref body.Data;
         float sprungMass = body.Mass / Math.Max(grounded, 1);
         int substeps = SubstepCount(list, dt, sprungMass);
         float h = dt / substeps;
         PrepareBumpMasses(list.Count);
 
         // Jitter adds gravity and queued forces at the start of its step; solve against that velocity, then take it out.
-        int jitterSubsteps = physics.World.SubstepCount;
         Vector3 gravityDv = (Vector3)data.DeltaVelocity * jitterSubsteps, gravityDw = (Vector3)data.DeltaAngularVelocity * jitterSubsteps;
 
         for (int s = 0; s < substeps; s++)
@@ -112,19 +160,10 @@ internal sealed class VehicleSolver
         v -= gravityDv;
         w -= gravityDw;
 
-        if (AllFinite(list))
-        {
-            data.Velocity = v;
-            data.AngularVelocity = w;
-            PushGround(rb);
-        }
-        else
-        {
-            // The body keeps its velocity from before the wheels: nothing non-finite reaches the world.
-            foreach (WheelCollider wc in list) if (!float.IsFinite(wc.spin)) wc.spin = 0f;
-            physics.WarnOnce(rb, "wheel forces were not finite and were dropped for this step");
-        }
-        Publish(list, dt);
+        if (!AllFinite(list)) return false;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        return true;
     }
 
     int Cast(PhysicsWorld physics, Rigidbody rb, List<WheelCollider> list, Vector3 origin, Quaternion q)
@@ -152,23 +191,30 @@ internal sealed class VehicleSolver
             float radius = wc.SafeRadius, travel = wc.SafeTravel, length = travel + radius;
             Vector3 down = -up;
             if (!physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground)) continue;
-            if (normal.LengthSquared() < 1e-12f) normal = up;   // the ray started inside the ground: full bump stop
-            wh.Hit = true;
-            wh.Ground = ground;
-            wh.Normal = Vector3.Normalize(normal);
-            wh.Compression = length - distance;
-            wh.Contact = mount + down * distance;
-            wh.ForcePoint = wh.Contact + up * (float.IsFinite(wc.ForceAppPointDistance) ? wc.ForceAppPointDistance : 0f);
-            wh.Arm = wh.ForcePoint - com;
-            float steer = wc.SafeSteer;
-            Vector3 steered = Vector3.Transform(Vec.Forward, steer == 0f ? wheelRotation : wheelRotation * Rot.AngleAxis(steer, Vec.Up));
-            Vector3 forward = steered - Vector3.Dot(steered, wh.Normal) * wh.Normal;
-            if (forward.LengthSquared() < 1e-10f) forward = Vector3.Cross(wh.Normal, Vector3.Transform(Vec.Right, wheelRotation));
-            wh.Forward = Vector3.Normalize(forward);
-            wh.Side = Vector3.Normalize(Vector3.Cross(wh.Normal, wh.Forward));
+            Contact(ref wh, wc, mount, up, wheelRotation, distance, normal, ground);
             grounded++;
         }
         return grounded;
+    }
+
+    /// <summary>A wheel whose ray hit: the contact point, the suspension's compression and the tyre's axes.</summary>
+    void Contact(ref Wheel wh, WheelCollider wc, Vector3 mount, Vector3 up, Quaternion wheelRotation, float distance, Vector3 normal, Collider? ground)
+    {
+        if (normal.LengthSquared() < 1e-12f) normal = up;   // the ray started inside the ground: full bump stop
+        wh.Up = up;
+        wh.Hit = true;
+        wh.Ground = ground;
+        wh.Normal = Vector3.Normalize(normal);
+        wh.Compression = wc.SafeTravel + wc.SafeRadius - distance;
+        wh.Contact = mount - up * distance;
+        wh.ForcePoint = wh.Contact + up * (float.IsFinite(wc.ForceAppPointDistance) ? wc.ForceAppPointDistance : 0f);
+        wh.Arm = wh.ForcePoint - com;
+        float steer = wc.SafeSteer;
+        Vector3 steered = Vector3.Transform(Vec.Forward, steer == 0f ? wheelRotation : wheelRotation * Rot.AngleAxis(steer, Vec.Up));
+        Vector3 forward = steered - Vector3.Dot(steered, wh.Normal) * wh.Normal;
+        if (forward.LengthSquared() < 1e-10f) forward = Vector3.Cross(wh.Normal, Vector3.Transform(Vec.Right, wheelRotation));
+        wh.Forward = Vector3.Normalize(forward);
+        wh.Side = Vector3.Normalize(Vector3.Cross(wh.Normal, wh.Forward));
     }
 
     static int SubstepCount(List<WheelCollider> list, float dt, float sprungMass)

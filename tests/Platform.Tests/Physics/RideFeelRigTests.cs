@@ -68,3 +68,33 @@ public class RideFeelRigTests
         }
     }
 }
+
+public class BareBaselineTests
+{
+    /// <summary>Within a millimetre after 3 s: the baseline's bodies meet the same contacts and tyre forces as the layer's.</summary>
+    [Fact]
+    public void The_bare_baseline_rides_the_town_as_the_layer_does_so_the_two_step_costs_compare_the_same_work()
+    {
+        const int count = 8;
+        (Engine engine, List<RigVehicle> vehicles) = RideFeelRig.Town(count);
+        using (engine)
+        using (var bare = new BareJitterScene(count))
+        {
+            PhysicsWorld physics = engine.Physics();
+            for (int i = 0; i < 150; i++)
+            {
+                RideFeelRig.Cruise(vehicles);
+                bare.Cruise();
+                physics.FixedStep(RigScene.Step);
+                bare.Step();
+            }
+            for (int i = 0; i < count; i++)
+            {
+                (Vector3 origin, float speed) = bare.State(i);
+                Vector3 ours = vehicles[i].Root.Transform.Position;
+                Assert.True(Vector3.Distance(ours, origin) < 1e-3f, $"{vehicles[i].Kind} {i}: layer at {ours}, bare at {origin}");
+                Assert.True(MathF.Abs(vehicles[i].Speed - speed) < 1e-3f, $"{vehicles[i].Kind} {i}: layer {vehicles[i].Speed} m/s, bare {speed} m/s");
+            }
+        }
+    }
+}
