@@ -110,6 +110,8 @@ internal sealed class RideRecording
 /// </summary>
 internal sealed class RideRecorder : EngineSystem, IDisposable
 {
+    public override string CostName => "recording";
+
     readonly StreamWriter writer;
     readonly InputRecorder input;
     int lastSecond, lastCheckFrame = -1;
@@ -185,6 +187,8 @@ internal sealed class RideRecorder : EngineSystem, IDisposable
 /// </summary>
 internal sealed class ReplayCheck(IReadOnlyList<(int Frame, ulong Poses)> checks) : EngineSystem
 {
+    public override string CostName => "recording";
+
     int next;
 
     public int Compared { get; private set; }

@@ -11,6 +11,8 @@ namespace ThrottleTown.Platform.AdSdk;
 /// </summary>
 public sealed class AdNetworks : EngineSystem
 {
+    public override string CostName => "ads";
+
     readonly List<Pending> pending = new();
     long sequence;
     int frame;

@@ -8,6 +8,8 @@ namespace ThrottleTown.Platform.Animation;
 /// </summary>
 public sealed class AnimationSystem : EngineSystem
 {
+    public override string CostName => "animation";
+
     readonly List<Animator> animators = new();
 
     public int AnimatorCount => animators.Count;

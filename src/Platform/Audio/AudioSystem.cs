@@ -9,6 +9,8 @@ namespace ThrottleTown.Platform.Audio;
 /// </summary>
 public sealed class AudioSystem : EngineSystem, IDisposable
 {
+    public override string CostName => "audio";
+
     readonly List<AudioVoice> voices = new();
     readonly Stack<AudioVoice> freeVoices = new();
     float volume = 1f;

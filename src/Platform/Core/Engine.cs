@@ -227,43 +227,99 @@ public sealed class Engine : IDisposable
 
     // ---- the frame loop ----
 
+    /// <summary>Measures where each frame's time goes while set (null: nothing is measured).</summary>
+    public FrameCosts? Costs { get; set; }
+
+    enum SystemHook { BeginFrame, FixedStep, AfterUpdates, BeforeRender, Render, Gui, EndFrame }
+
     /// <summary>Runs one frame of the loop with the given real frame time in seconds.</summary>
     public void Frame(float realDelta)
     {
+        FrameCosts? costs = Costs;
+        costs?.BeginFrame();
+        long start = costs != null ? FrameCosts.Now : 0, mark = start;
         InFrame = true;
         Time.BeginFrame(realDelta);
         Input.BeginFrame(Time.UnscaledDeltaTime);
-        foreach (EngineSystem s in systems) s.BeginFrame();
+        mark = Lap(FrameCosts.InputSlot, mark);
+        RunSystems(SystemHook.BeginFrame);
+        mark = Now(mark);
         Lifecycle.FlushStarts();
 
         while (Time.TakeFixedStep())
         {
             Time.InFixedStep = true;
             Lifecycle.FixedSteps.Run(this, static b => b.OnFixedStep());
-            foreach (EngineSystem s in systems) s.FixedStep(Time.FixedDeltaTime);
+            mark = Lap(FrameCosts.FixedStepsSlot, mark);
+            RunSystems(SystemHook.FixedStep, Time.FixedDeltaTime);
+            mark = Now(mark);
             Time.InFixedStep = false;
             Lifecycle.FlushStarts();
         }
 
         Lifecycle.Updates.Run(this, static b => b.OnUpdate());
-        foreach (EngineSystem s in systems) s.AfterUpdates();
+        mark = Lap(FrameCosts.FrameUpdatesSlot, mark);
+        RunSystems(SystemHook.AfterUpdates);
+        mark = Now(mark);
         Invoker.RunDue();
         Routines.RunDue();
         Scenes.StepAsyncLoad();
         Lifecycle.FlushStarts();
+        mark = Lap(FrameCosts.DelayedCallsSlot, mark);
         Lifecycle.LateUpdates.Run(this, static b => b.OnLateUpdate());
-        foreach (EngineSystem s in systems) s.BeforeRender();
-        foreach (EngineSystem s in systems) s.Render();
-        foreach (EngineSystem s in systems) s.Gui();
+        mark = Lap(FrameCosts.LateUpdatesSlot, mark);
+        RunSystems(SystemHook.BeforeRender);
+        RunSystems(SystemHook.Render);
+        RunSystems(SystemHook.Gui);
+        mark = Now(mark);
         if (GuiHost != null) GuiHost.RunPasses(runGuiCallbacks);
         else RunGuiCallbacks();
+        mark = Lap(FrameCosts.GuiCallbacksSlot, mark);
 
         ReleaseDueDelayedDestroys();
         ProcessDestroyQueue();
         InFrame = false;
         Scenes.RunPendingLoad();
-        foreach (EngineSystem s in systems) s.EndFrame();
+        mark = Lap(FrameCosts.EndOfFrameSlot, mark);
+        RunSystems(SystemHook.EndFrame);
+        mark = Now(mark);
         Prefs.SaveIfChanged();
+        if (costs == null) return;
+        Lap(FrameCosts.EndOfFrameSlot, mark);
+        Lap(FrameCosts.TotalSlot, start);
+        costs.Add(FrameCosts.GameTimeSlot, Time.DeltaTime);
+    }
+
+    long Lap(int slot, long since) => Costs?.Lap(slot, since) ?? 0;
+
+    long Now(long otherwise) => Costs != null ? FrameCosts.Now : otherwise;
+
+    /// <summary>One hook of every system, in the order they were added; timed per system while costs are measured.</summary>
+    void RunSystems(SystemHook hook, float dt = 0f)
+    {
+        FrameCosts? costs = Costs;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            EngineSystem s = systems[i];
+            long t = costs != null ? FrameCosts.Now : 0;
+            switch (hook)
+            {
+                case SystemHook.BeginFrame: s.BeginFrame(); break;
+                case SystemHook.FixedStep: s.FixedStep(dt); break;
+                case SystemHook.AfterUpdates: s.AfterUpdates(); break;
+                case SystemHook.BeforeRender: s.BeforeRender(); break;
+                case SystemHook.Render: s.Render(); break;
+                case SystemHook.Gui: s.Gui(); break;
+                case SystemHook.EndFrame: s.EndFrame(); break;
+            }
+            if (costs == null) continue;
+            if (s.costsOf != costs)
+            {
+                s.costSlot = costs.Slot(s.CostName);
+                s.costsOf = costs;
+            }
+            costs.Lap(s.costSlot, t);
+        }
     }
 
     void RunGuiCallbacks() => Lifecycle.Guis.Run(this, static b => b.OnGui());

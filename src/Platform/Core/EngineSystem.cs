@@ -8,6 +8,12 @@ public abstract class EngineSystem
 {
     public Engine Engine { get; internal set; } = null!;
 
+    /// <summary>The series its hooks' time goes to when the engine measures frame costs.</summary>
+    public virtual string CostName => GetType().Name;
+
+    internal int costSlot = -1;
+    internal FrameCosts? costsOf;
+
     /// <summary>Step 1: read this frame's input.</summary>
     public virtual void BeginFrame() { }
 

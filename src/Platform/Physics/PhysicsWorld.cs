@@ -16,6 +16,8 @@ namespace ThrottleTown.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 {
+    public override string CostName => "physics";
+
     /// <summary>Smallest collider extent (m); smaller or zero sizes are raised to it.</summary>
     internal const float MinimumExtent = 1e-3f;
 

@@ -12,6 +12,8 @@ namespace ThrottleTown.Platform.Rendering;
 /// </summary>
 public sealed class RenderingSystem : EngineSystem
 {
+    public override string CostName => "render";
+
     readonly IRenderBackend? backend;
     readonly RenderFrame frame = new();
     readonly StaticBatcher batcher = new();

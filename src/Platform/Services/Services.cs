@@ -12,6 +12,8 @@ namespace ThrottleTown.Platform.Services;
 /// </summary>
 public sealed class Services : EngineSystem
 {
+    public override string CostName => "services";
+
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
     public const long DefaultMaxBytes = 16 * 1024 * 1024;
     public const string SharedMessage = "Copied to the clipboard: paste it anywhere to share.";

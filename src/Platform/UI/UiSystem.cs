@@ -13,6 +13,8 @@ namespace ThrottleTown.Platform.UI;
 /// </summary>
 public sealed partial class UiSystem : EngineSystem
 {
+    public override string CostName => "ui";
+
     const int MaxPresses = 10;
 
     readonly List<Canvas> canvases = new();
