@@ -8,13 +8,14 @@ internal sealed class GameProcess : IDisposable
     readonly Process process;
     readonly System.Text.StringBuilder output = new();
 
-    public GameProcess(IEnumerable<string> args, string? display)
+    public GameProcess(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(GameDll);
         foreach (string a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display ?? "";
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

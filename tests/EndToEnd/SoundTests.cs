@@ -1,0 +1,126 @@
+namespace ThrottleTown.EndToEnd;
+
+/// <summary>
+/// The ride heard, not assumed: a windowed ride under Xvfb plays into a private PulseAudio null sink, whose monitor is
+/// recorded; sox decodes and measures the recording. The game runs at a steady 20 frames a second (its frame cap), and
+/// the pause, whose silence shows in the recording where it starts and ends, ties its frames to the recording's seconds.
+/// </summary>
+public sealed class SoundTests : IDisposable
+{
+    const int StartFrame = 10, ThrottleFrame = 60, BoostFrom = 270, BoostTo = 310, PauseFrom = 360, PauseTo = 460, QuitFrame = 500;
+    const double SilentRms = 0.001;
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
+
+    readonly string work = Directory.CreateTempSubdirectory("throttletown-sound-").FullName;
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    [SoundFact]
+    public void A_ride_sounds_its_engine_climbing_as_the_bike_speeds_up_its_boost_where_held_and_nothing_while_paused()
+    {
+        string input = Path.Combine(work, "ride.input"), settings = Path.Combine(work, "settings.json");
+        File.WriteAllLines(input,
+        [
+            $"{StartFrame} key Space down", $"{StartFrame + 1} key Space up", $"{ThrottleFrame} key W down",
+            $"{BoostFrom} key LeftShift down", $"{BoostTo} key LeftShift up",
+            $"{PauseFrom} key Escape down", $"{PauseFrom + 1} key Escape up", $"{PauseTo} key Escape down", $"{PauseTo + 1} key Escape up",
+            $"{QuitFrame} quit",
+        ]);
+        File.WriteAllText(settings, "{\"FrameCap\": 20, \"Quality\": 1}");
+        using var x = new Xvfb();
+        using var sink = new SoundSink(work);
+        sink.StartRecording();
+        using (var game = new GameProcess(["--scene", "1", "--seed", "3", "--input", input, "--prefs", settings,
+                   "--log", Path.Combine(work, "game.log")], x.Display, sink.Environment))
+        {
+            Assert.True(game.WaitForExit(Limit) == 0, game.Output);
+            Assert.Contains("Audio: playing through the sound device", game.Output);
+        }
+        float[] samples = sink.StopRecording();
+
+        double onset = FirstSound(samples);
+        (double pauseStart, double pauseEnd) = Silence(samples, onset);
+        double perFrame = (pauseEnd - pauseStart) / (PauseTo - PauseFrom);
+        double At(int frame) => pauseStart - (PauseFrom - frame) * perFrame;
+        Assert.InRange(perFrame, 0.04, 0.07);
+        Assert.InRange(At(0), onset - 1.5, onset + 1.5);            // the first sound comes with the first frames
+
+        // Paused: silence, where the ride just before it was loud.
+        Assert.True(sink.Rms(At(PauseFrom) + 0.3, (PauseTo - PauseFrom) * perFrame - 0.6) < SilentRms);
+        Assert.True(sink.Rms(At(PauseFrom - 40), 30 * perFrame) > 50 * SilentRms);
+
+        // The boost's hiss: the band above 4 kHz is louder while it is held than a second before and after it (half a
+        // second kept clear at each end, for frames that ride a little slower than the paused ones).
+        double hissBefore = sink.Rms(At(BoostFrom - 40), 20 * perFrame, "highpass", "4000");
+        double hiss = sink.Rms(At(BoostFrom + 10), (BoostTo - BoostFrom - 20) * perFrame, "highpass", "4000");
+        double hissAfter = sink.Rms(At(BoostTo + 15), 20 * perFrame, "highpass", "4000");
+        Assert.True(hiss > 1.3 * Math.Max(hissBefore, hissAfter), $"high band {hiss:F4} while boosting, {hissBefore:F4} before, {hissAfter:F4} after");
+
+        // The engine's firing rate climbs with the speed between gear changes: somewhere while accelerating it rises
+        // by 8 % or more within three seconds without falling back.
+        var rates = new List<(double Time, double Hz)>();
+        for (double t = At(ThrottleFrame + 10); t < At(BoostFrom) - 0.3; t += 0.1) rates.Add((t, FiringRate(samples, t)));
+        double climb = LongestClimb(rates, 3.0);
+        Assert.True(climb >= 1.08, $"the engine rose by at most {100 * (climb - 1):F1} %: {string.Join(", ", rates.Select(r => $"{r.Hz:F0}"))}");
+    }
+
+    static double WindowRms(float[] s, double start, double length)
+    {
+        int a = Math.Clamp((int)(start * SoundSink.Rate), 0, s.Length), b = Math.Clamp((int)((start + length) * SoundSink.Rate), a, s.Length);
+        double sum = 0;
+        for (int i = a; i < b; i++) sum += s[i] * s[i];
+        return b > a ? Math.Sqrt(sum / (b - a)) : 0;
+    }
+
+    static double FirstSound(float[] s)
+    {
+        for (double t = 0; t < (double)s.Length / SoundSink.Rate; t += 0.02)
+            if (WindowRms(s, t, 0.05) > 10 * SilentRms) return t;
+        Assert.Fail("nothing was heard");
+        return 0;
+    }
+
+    /// <summary>The first stretch of a second or more of silence after <paramref name="from"/>.</summary>
+    static (double Start, double End) Silence(float[] s, double from)
+    {
+        double? start = null;
+        for (double t = from; t < (double)s.Length / SoundSink.Rate; t += 0.05)
+        {
+            bool silent = WindowRms(s, t, 0.1) < SilentRms;
+            if (silent) start ??= t;
+            else if (start is double began && t - began > 1.0) return (began, t);
+            else start = null;
+        }
+        Assert.Fail("the recording has no pause in it");
+        return default;
+    }
+
+    /// <summary>The engine's firing rate around a moment: the autocorrelation's strongest lag for 60 to 200 Hz over half a second.</summary>
+    static double FiringRate(float[] s, double centre)
+    {
+        int a = (int)((centre - 0.25) * SoundSink.Rate), n = SoundSink.Rate / 2;
+        int shortest = SoundSink.Rate / 200, longest = SoundSink.Rate / 60;
+        double best = double.MinValue;
+        int bestLag = shortest;
+        for (int lag = shortest; lag <= longest; lag++)
+        {
+            double sum = 0;
+            for (int i = a; i < a + n; i++) sum += s[i] * s[i + lag];
+            if (sum > best) { best = sum; bestLag = lag; }
+        }
+        return (double)SoundSink.Rate / bestLag;
+    }
+
+    /// <summary>The largest rise (as a ratio) over a stretch no longer than <paramref name="seconds"/> in which the rate never falls by more than half a percent.</summary>
+    static double LongestClimb(List<(double Time, double Hz)> rates, double seconds)
+    {
+        double best = 1;
+        for (int i = 0; i < rates.Count; i++)
+            for (int j = i + 1; j < rates.Count && rates[j].Time - rates[i].Time <= seconds; j++)
+            {
+                if (rates[j].Hz < rates[j - 1].Hz * 0.995) break;
+                best = Math.Max(best, rates[j].Hz / rates[i].Hz);
+            }
+        return best;
+    }
+}
