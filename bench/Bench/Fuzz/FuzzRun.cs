@@ -34,7 +34,8 @@ public static class FuzzRun
             Report(PromotionFuzz.Run(seed));
             promotionCases++;
             var r = new Random(seed);
-            for (int i = 0; i < 200; i++, pictures++) Report(PromotionFuzz.Decode(PromotionFuzz.PictureBytes(r)));
+            for (int i = 0; i < 200; i++, pictures++)
+                if (PromotionFuzz.Decode(PromotionFuzz.PictureBytes(r)) is string problem) Report($"picture {i} of seed {seed}: {problem}");
             o.Flush();
         }
         o.WriteLine(JsonSerializer.Serialize(new

@@ -32,7 +32,8 @@ public static class PngDecoder
             error = "";
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException)
+        // The inflater reports some damage (a preset dictionary asked for, say) as an IOException of its own.
+        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or IOException)
         {
             error = $"the PNG image cannot be read ({e.Message})";
             return false;

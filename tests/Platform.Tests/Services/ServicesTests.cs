@@ -168,4 +168,14 @@ public class PngDecoderTests
         Assert.False(PngDecoder.TryDecode(png[..^20], out _, out string error));
         Assert.Contains("PNG", error);
     }
+
+    [Fact]
+    public void Compressed_data_that_asks_for_a_preset_dictionary_is_reported_not_thrown()
+    {
+        byte[] png = Png.Encode(4, 4, 6, new byte[64]);
+        int idat = png.AsSpan().IndexOf("IDAT"u8) + 4;
+        png[idat + 1] = 0xBB;           // the zlib header's flags: dictionary wanted, header check still right (0x78BB % 31 == 0)
+        Assert.False(PngDecoder.TryDecode(png, out _, out string error));
+        Assert.Contains("cannot be read", error);
+    }
 }
