@@ -113,6 +113,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layer must be 0..31");
     }
 
+    /// <summary>The rigid bodies in the simulation, in the order they joined it.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
+
     /// <summary>Bodies in the simulation (rigid bodies and static collider bodies), for diagnostics.</summary>
     public int SimulatedBodyCount => world.RigidBodies.Count - 1;      // without the world's built-in static body
 

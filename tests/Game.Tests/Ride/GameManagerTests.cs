@@ -238,7 +238,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void A_respawn_adds_the_jump_to_a_spawn_point_and_a_repair_its_lift()
+    public void A_respawn_or_a_repair_moves_the_bike_without_adding_the_jump_to_the_distance()
     {
         using var ride = new RideFixture();
         GameManager gm = ride.Manager;
@@ -251,14 +251,14 @@ public class GameManagerTests
         ride.Frames(1);
         Vector3 spawned = gm.player.Transform.Position;
         Assert.Equal(0f, spawned.Y, 4);
-        Assert.Equal(before + Vector3.Distance(new Vector3(5f, 3f, 40f), spawned), gm.distance, 3);
+        Assert.Equal(before, gm.distance);
 
         gm.player.Transform.Rotation = Rot.Euler(30f, 75f, 50f);
-        before = gm.distance;
         gm.Repair();
         ride.Frames(1);
-        Assert.Equal(before + GameManager.RepairLift, gm.distance, 3);
+        Assert.Equal(GameManager.RepairLift, gm.player.Transform.Position.Y, 3);
         Assert.Equal(0f, Rot.Angle(gm.player.Transform.Rotation, Rot.Euler(0f, 75f, 0f)), 1);
+        Assert.Equal(before, gm.distance);
     }
 
     [Fact]

@@ -124,21 +124,34 @@ public class RideSceneTests
         Assert.True(Vector3.Dot(gm.player.Transform.Up, Vec.Up) > 0.95f, "the bike fell over");
     }
 
-    [Fact]
-    public void Riding_into_the_water_fades_the_ride_out_until_a_respawn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Riding_into_the_water_fades_the_ride_out_until_a_respawn_that_the_player_can_press_or_wait_for(bool press)
     {
         (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up"]);
         var host = new HeadlessHost(engine);
         host.Run(10);
         WaterTrigger water = engine.FindObjectOfType<WaterTrigger>()!;
         gm.rb!.MovePosition(water.Transform.Position + new Vector3(0f, 1.5f, 0f));
-        host.Run(10 + 2 * 60);
+        host.Run(40);
         Assert.True(gm.controlPanel.fadePanel!.ActiveSelf);
         Assert.Equal(0f, engine.Audio()!.Volume);
-        gm.Respawn();
-        host.Run(10 + 3 * 60);
+        int teleports = gm.rb.Teleports;
+        if (press)
+        {
+            // The dark fade lets the press through to the RESPAWN button under it.
+            Vector2 c = engine.Find("RespawnButton")!.GetComponent<RectLayout>()!.ScreenRect.Center;
+            string at = FormattableString.Invariant($"{c.X} {c.Y}");
+            engine.Input.AddSource(ScriptedInput.Parse([$"41 pointer {at} down", $"43 pointer {at} up"]));
+            host.Run(46);
+        }
+        else host.Run(40 + (int)(GameManager.WaterRespawnDelay * 60f) + 5);
+        Assert.True(gm.rb.Teleports > teleports, "the bike was put back on a spawn point");
+        host.Run(host.Statistics.Frames + (int)(GameManager.FadeOffDelay * 60f) + 5);
         Assert.False(gm.controlPanel.fadePanel.ActiveSelf);
         Assert.Equal(1f, engine.Audio()!.Volume);
+        Assert.Contains(gm.maps[gm.mapNumber].spawnPoints, p => Vector3.Distance(p.Transform.Position, gm.player!.Transform.Position) < 1f);
     }
 
     [Fact]
