@@ -374,6 +374,7 @@ public sealed class Engine : IDisposable
         delayedDestroys.RemoveAll(static d => d.obj.destroyed);
         liveObjects.RemoveAll(static o => o.destroyed);
         liveObjectsHaveHoles = false;
+        foreach (EngineSystem s in systems) s.SceneUnloaded();
     }
 
     internal void ReportException(Component? c, Exception e)

@@ -38,7 +38,8 @@ public static class DesktopHost
         engine.Scenes.Load(options.Scene);
 
         int? frames = options.Frames ?? (options.ScreenshotPath != null ? DesktopOptions.ScreenshotFrames : null);
-        var drawCalls = new List<int>(4096);
+        // A histogram, not a list per frame, so a long session's summary costs the same as a short one's.
+        var drawCalls = new int[MaxCountedDrawCalls + 1];
         int exit = 0;
         while (!window.CloseRequested && !engine.QuitRequested && (frames == null || stats.Frames < frames))
         {
@@ -55,7 +56,7 @@ public static class DesktopHost
                 exit = 2;
             Raylib.EndDrawing();
             stats.EndFrame();
-            drawCalls.Add(modules.Rendering.Counters.DrawCalls);
+            drawCalls[Math.Clamp(modules.Rendering.Counters.DrawCalls, 0, MaxCountedDrawCalls)]++;
         }
         LogSummary(engine, stats, modules.Rendering, drawCalls);
         return exit;
@@ -98,14 +99,22 @@ public static class DesktopHost
         return ok;
     }
 
-    static void LogSummary(Engine engine, FrameStatistics stats, RenderingSystem rendering, List<int> drawCalls)
+    const int MaxCountedDrawCalls = 8191;
+
+    static int Median(int[] histogram, int count)
+    {
+        for (int value = 0, seen = 0; value < histogram.Length; value++)
+            if ((seen += histogram[value]) * 2 > count) return value;
+        return histogram.Length - 1;
+    }
+
+    static void LogSummary(Engine engine, FrameStatistics stats, RenderingSystem rendering, int[] drawCalls)
     {
         if (stats.Frames == 0) return;
-        drawCalls.Sort();
         RenderCounters last = rendering.Counters;
         engine.Log.Info(
             $"Rendering: {stats.Frames} frames at {engine.Screen.Width}x{engine.Screen.Height}, quality {engine.Screen.QualityLevel}, " +
-            $"median {stats.MedianMs:F2} ms per frame, median {drawCalls[drawCalls.Count / 2]} draw calls; last frame " +
+            $"median {stats.MedianMs:F2} ms per frame, median {Median(drawCalls, stats.Frames)} draw calls; last frame " +
             $"{last.Triangles} triangles, {last.TextureBinds} texture binds, {last.VisibleRenderers} visible renderers, " +
             $"{last.StaticBatches} static batches, {last.Particles} particles, {last.PixelLights} pixel lights");
     }
