@@ -34,6 +34,7 @@ public class RideReloadTests
     static List<WeakReference> RideAWhile(Engine engine, HeadlessHost host, int frames)
     {
         engine.Scenes.Load(RideScene.Index);
+        host.Run(host.Statistics.Frames + 1);          // the first frame freezes the ride behind the tap-to-start panel
         engine.FindObjectOfType<GameManager>()!.Resume();
         engine.Input.SetKey(Key.W, true);
         engine.Input.SetKey(Key.LeftShift, true);
