@@ -41,43 +41,15 @@ public sealed class WindowTests : IDisposable
         using var x = new Xvfb();
         string log = Path.Combine(work, "game.log");
         using var game = new GameProcess(Args("--scene", "0", "--frames", "1200"), x.Display);
-        string window = Run("xdotool", x.Display, "search", "--sync", "--name", "^Throttle Town$").Trim().Split('\n')[0];
-        WaitForLogLine(log, "loaded", Limit);             // the window opens before the scene is built
+        string window = Tools.Run("xdotool", x.Display, "search", "--sync", "--name", "^Throttle Town$").Trim().Split('\n')[0];
+        Tools.WaitForLogLine(log, "loaded", Limit);             // the window opens before the scene is built
         // Press and release in separate frames: a click inside one frame is never seen as a press. A loaded
         // machine can still stretch one frame over the hold, so try a few times.
-        Run("xdotool", x.Display, "windowfocus", "--sync", window);
-        for (int attempt = 0; attempt < 5 && !WaitForLogLine(log, "Demo button clicked", TimeSpan.FromSeconds(2)); attempt++)
-            Run("xdotool", x.Display, "mousemove", "--window", window, "120", "660", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+        Tools.Run("xdotool", x.Display, "windowfocus", "--sync", window);
+        for (int attempt = 0; attempt < 5 && !Tools.WaitForLogLine(log, "Demo button clicked", TimeSpan.FromSeconds(2)); attempt++)
+            Tools.Run("xdotool", x.Display, "mousemove", "--window", window, "120", "660", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
         Assert.True(game.WaitForExit(Limit) == 0, game.Output);
-        Assert.Contains("Demo button clicked", File.ReadAllText(log));
-    }
-
-    static bool WaitForLogLine(string log, string text, TimeSpan limit)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
-    static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    static string Run(string program, string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
+        Assert.Contains("Demo button clicked", Tools.ReadShared(log));
     }
 
     public void Dispose()

@@ -16,6 +16,11 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     /// <summary>Save a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// Finishes a run whose display went away under it, once the game has stopped (the report), and gives the exit
+    /// code; the process then ends, since the window library cannot go on without its display.
+    /// </summary>
+    public Func<FrameStatistics, int>? DisplayLost { get; init; }
 
     /// <summary>Frames run for a screenshot when no frame count is given (long enough for the scene to settle).</summary>
     public const int ScreenshotFrames = 120;
@@ -25,15 +30,19 @@ public sealed record DesktopOptions
 /// Runs the game in a desktop window. Per frame: the window's events go into the engine (size, focus, full
 /// screen), drawing begins, the engine runs its frame (the renderer draws the world in its Render hook, the
 /// UI in the Gui hook), and the frame is presented, after a screenshot if one is due.
-/// Exit codes: 0 ok, 2 the screenshot could not be written, 3 no display.
+/// Exit codes: 0 ok, 2 the screenshot could not be written, 3 no display (or it went away).
 /// </summary>
 public static class DesktopHost
 {
     public static int Run(Engine engine, DesktopOptions options, out FrameStatistics stats)
     {
-        stats = new FrameStatistics();
-        using GameWindow? window = GameWindow.Open(engine);
-        if (window == null) return 3;
+        var statistics = stats = new FrameStatistics();
+        using GameWindow? window = GameWindow.Open(engine, () =>
+        {
+            engine.Stop();
+            Environment.Exit(options.DisplayLost?.Invoke(statistics) ?? GameWindow.NoDisplayExit);
+        });
+        if (window == null) return GameWindow.NoDisplayExit;
         using DesktopModules modules = RegisterDesktopModules(engine);
         engine.Scenes.Load(options.Scene);
 
@@ -58,8 +67,10 @@ public static class DesktopHost
             stats.EndFrame();
             drawCalls[Math.Clamp(modules.Rendering.Counters.DrawCalls, 0, MaxCountedDrawCalls)]++;
         }
+        // However the loop ended (window closed, quit, frame limit, a signal), the game stops while its window exists.
+        engine.Stop();
         LogSummary(engine, stats, modules.Rendering, drawCalls);
-        return exit;
+        return XErrors.WindowGone ? GameWindow.NoDisplayExit : exit;
     }
 
     /// <summary>
