@@ -143,6 +143,28 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_ride_that_ends_however_it_ends_stores_its_distance_as_a_pause_would_but_one_that_never_started_stores_nothing()
+    {
+        var ride = new RideFixture(p => p.SetInt("Distance", 500));
+        ride.Manager.Resume();
+        ride.Manager.distance = 623.9f;
+        ride.Manager.PauseGame();
+        ride.Manager.Resume();
+        ride.Manager.distance = 700.7f;           // ridden after the pause
+        ride.Engine.Stop();                       // the window closed, the game quit
+        Assert.Equal(700, ride.Engine.Prefs.GetInt("Distance"));
+        ride.Dispose();
+
+        using var unstarted = new Engine(new EngineOptions { Log = Log.Silent() });
+        unstarted.Prefs.SetInt("Distance", 500);
+        unstarted.Scenes.Register(1, "Ride", e => e.CreateObject("GameManager").AddComponent<GameManager>());
+        unstarted.Scenes.Load(1);
+        unstarted.Scenes.Load(1);                 // reloaded before its first frame: it never read "Distance"
+        unstarted.Stop();
+        Assert.Equal(500, unstarted.Prefs.GetInt("Distance"));
+    }
+
+    [Fact]
     public void Distance_is_shown_whole_with_thousands_grouping()
     {
         using var ride = new RideFixture();

@@ -155,6 +155,22 @@ public class RideSceneTests
     }
 
     [Fact]
+    public void Restarting_the_ride_with_R_keeps_what_was_ridden_and_the_new_ride_counts_on_from_it()
+    {
+        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down", "300 key R down", "301 key R up"]);
+        var host = new HeadlessHost(engine);
+        host.Run(300);
+        float ridden = gm.distance;
+        Assert.True(ridden > 20f, "the bike rides");
+        host.Run(303);
+        GameManager next = engine.FindObjectOfType<GameManager>()!;
+        Assert.NotSame(gm, next);
+        int stored = engine.Prefs.GetInt("Distance");
+        Assert.InRange(stored, (int)ridden, (int)ridden + 3);      // and the frame that pressed R
+        Assert.Equal(stored, next.distance);
+    }
+
+    [Fact]
     public void Escape_pauses_and_resumes_and_losing_focus_pauses()
     {
         (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key Escape down", "11 key Escape up",
