@@ -1,3 +1,4 @@
+using ThrottleTown.Bench;
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Ride;
@@ -246,9 +247,7 @@ public class RideSceneTests
             var host = new HeadlessHost(engine);
             host.Run(100);
             float distance = gm.distance;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Run(300);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated = AllocationMeter.Measure(() => host.Run(host.Statistics.Frames + 200));
             Assert.False(gm.player!.GetComponent<BikeControl>()!.crash);
             Assert.True(gm.distance - distance > 50f, "the bike rode on, so the distance label changed many times");
             engine.Dispose();
