@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using ThrottleTown.Game.Content;
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Input;
@@ -27,6 +28,13 @@ public static class GameProgram
             log.Error($"There is no scene {options.Scene}.");
             return 2;
         }
+        AdSimulation ads;
+        try { ads = LoadAds(options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            log.Error($"Advertising settings not loaded: {e.Message}");
+            return 2;
+        }
         if (options.InputPath != null)
         {
             ScriptedInput script;
@@ -44,7 +52,7 @@ public static class GameProgram
         FrameStatistics stats;
         if (options.Headless)
         {
-            var host = new HeadlessHost(engine, options.FrameTime);
+            var host = new HeadlessHost(engine, options.FrameTime, ads);
             engine.Scenes.Load(options.Scene);
             host.Run(options.Frames);
             engine.Stop();
@@ -52,10 +60,16 @@ public static class GameProgram
         }
         else
         {
-            int? exit = WindowedHost.Run(engine, options, lost => Finish(engine, options, lost, signals, 3), out stats);
+            int? exit = WindowedHost.Run(engine, options, ads, lost => Finish(engine, options, lost, signals, 3), out stats);
             if (exit is int code) return code;
         }
         return Finish(engine, options, stats, signals, 0);
+    }
+
+    static AdSimulation LoadAds(CommandLine options)
+    {
+        string? file = options.AdsPath == null ? null : File.ReadAllText(options.AdsPath);
+        return AdSimulation.Load(file, options.AdOverrides, options.AdsPath ?? "the ad settings");
     }
 
     /// <summary>

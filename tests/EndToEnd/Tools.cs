@@ -1,18 +1,21 @@
 namespace ThrottleTown.EndToEnd;
 
-/// <summary>Waiting on the game's log and running the X tools the tests drive the window with.</summary>
+/// <summary>Waiting on the game's log and files, and running the X tools the tests drive the window with.</summary>
 internal static class Tools
 {
-    public static bool WaitForLogLine(string log, string text, TimeSpan limit)
+    public static bool WaitFor(Func<bool> done, TimeSpan limit)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < limit)
         {
-            if (File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)) return true;
+            if (done()) return true;
             Thread.Sleep(100);
         }
         return false;
     }
+
+    public static bool WaitForLogLine(string log, string text, TimeSpan limit) =>
+        WaitFor(() => File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal), limit);
 
     public static string ReadShared(string path)
     {
