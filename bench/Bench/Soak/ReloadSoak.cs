@@ -39,7 +39,8 @@ static class ReloadSoak
         int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         int forcedGen2 = 0;
         long warmHeap = 0;
-        int warmFrame = cycle + cycle / 2;
+        // Warmed up: halfway through the second ride (or halfway through a run that never restarts).
+        int warmFrame = Math.Min(cycle + cycle / 2, frames / 2);
         for (int frame = 0; frame < frames; frame++)
         {
             host.Run(frame + 1);
@@ -55,7 +56,7 @@ static class ReloadSoak
         output.WriteLine($"  allocated: {allocated / (double)frames:N0} bytes per frame ({allocated / 1e6:N0} MB in all)");
         output.WriteLine($"  collections: gen0 {collections[0]}, gen1 {collections[1]}, gen2 {collections[2]} (the two measurements' own not counted)");
         output.WriteLine($"  live heap after a full collection: {warmHeap / 1e6:0.0} MB at frame {warmFrame:N0} (warmed up), " +
-                         $"{endHeap / 1e6:0.0} MB at the end ({(endHeap - warmHeap) * 100.0 / warmHeap:+0.0;-0.0} %)");
+                         $"{endHeap / 1e6:0.0} MB at the end ({(endHeap - warmHeap) * 100.0 / warmHeap:+0.0;-0.0;0.0} %)");
         output.WriteLine($"  log: {log.Errors} errors, {log.Warnings} warnings; stored distance {engine.Prefs.GetInt("Distance")} m, ridden this ride {engine.FindObjectOfType<ThrottleTown.Game.Ride.GameManager>()?.distance:0} m");
     }
 
