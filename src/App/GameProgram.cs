@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
@@ -7,11 +8,15 @@ using ThrottleTown.Platform.Input;
 namespace ThrottleTown.App;
 
 /// <summary>
-/// Builds the engine for the options, picks the host and runs the game. Exit codes: 0 ok, 2 bad input, 3 no display,
-/// 4 a replay that did not match its recording.
+/// Builds the engine for the options, picks the host and runs the game. Exit codes: 0 ok, 2 bad input or an output
+/// that cannot be written, 3 no display (or the display was lost), 4 a replay that did not match its recording,
+/// 128 + n stopped by signal n.
 /// </summary>
 public static class GameProgram
 {
+    /// <summary>What a run records or checks besides playing: finished together when the run ends, however it ends.</summary>
+    sealed record Extras(RideRecorder? Recorder, ReplayCheck? Check);
+
     public static int Run(CommandLine options)
     {
         var log = new Log(options.LogPath ?? Path.Combine(UserFolders.State, "throttletown.log"));
@@ -76,28 +81,53 @@ public static class GameProgram
                 return 2;
             }
         }
+        var extras = new Extras(recorder, check);
         Func<int, float>? frameTimes = script is { SetsFrameTimes: true } ? frame => script.FrameTimeAt(frame, options.FrameTime) : null;
 
+        using StopSignals signals = StopSignals.Listen(engine);
         FrameStatistics stats;
-        using (recorder)
+        if (options.Headless)
         {
-            if (options.Headless)
+            var host = new HeadlessHost(engine, options.FrameTime, ads) { FrameTimeOf = frameTimes };
+            engine.Scenes.Load(options.Scene);
+            host.Run(options.Frames);
+            engine.Stop();
+            stats = host.Statistics;
+        }
+        else
+        {
+            int? exit = WindowedHost.Run(engine, options, ads, frameTimes, lost => Finish(engine, options, lost, signals, extras, 3), out stats);
+            if (exit is int code)
             {
-                var host = new HeadlessHost(engine, options.FrameTime, ads) { FrameTimeOf = frameTimes };
-                engine.Scenes.Load(options.Scene);
-                host.Run(options.Frames);
-                stats = host.Statistics;
-            }
-            else
-            {
-                int? exit = WindowedHost.Run(engine, options, ads, frameTimes, out stats);
-                if (exit is int code) return code;
+                recorder?.Finish();
+                return code;
             }
         }
+        return Finish(engine, options, stats, signals, extras, 0);
+    }
 
-        if (options.ReportPath != null) WriteReport(options.ReportPath, stats.ToJson(engine, ReplayFigures(check)), log);
-        if (check != null) return ReplayOutcome(check, log);
-        return 0;
+    static AdSimulation LoadAds(CommandLine options)
+    {
+        string? file = options.AdsPath == null ? null : File.ReadAllText(options.AdsPath);
+        return AdSimulation.Load(file, options.AdOverrides, options.AdsPath ?? "the ad settings");
+    }
+
+    /// <summary>
+    /// After the game has stopped (its ride kept, its settings written): closes the recording, says so when a signal
+    /// stopped it, writes the report, and gives the exit code: 2 when the report could not be written, else 128 + the
+    /// signal's number after a signal, else 4 for a replay that left its recording, else <paramref name="code"/>.
+    /// </summary>
+    static int Finish(Engine engine, CommandLine options, FrameStatistics stats, StopSignals signals, Extras extras, int code)
+    {
+        extras.Recorder?.Finish();
+        if (signals.Received is PosixSignal signal)
+        {
+            engine.Log.Info($"Stopped by {signal}: the ride and the settings are saved.");
+            code = StopSignals.ExitCode(signal);
+        }
+        else if (extras.Check != null && code == 0) code = ReplayOutcome(extras.Check, engine.Log);
+        if (options.ReportPath != null && !WriteReport(options.ReportPath, stats.ToJson(engine, ReplayFigures(extras.Check)), engine.Log)) code = 2;
+        return code;
     }
 
     static Dictionary<string, object>? ReplayFigures(ReplayCheck? check) =>
@@ -112,23 +142,18 @@ public static class GameProgram
         return 0;
     }
 
-    static AdSimulation LoadAds(CommandLine options)
+    static bool WriteReport(string path, string json, Log log)
     {
-        string? file = options.AdsPath == null ? null : File.ReadAllText(options.AdsPath);
-        return AdSimulation.Load(file, options.AdOverrides, options.AdsPath ?? "the ad settings");
-    }
-
-    static void WriteReport(string path, string json, Log log)
-    {
-        if (path == "-")
+        try
         {
-            Console.Out.WriteLine(json);
-            return;
+            if (path == "-") Console.Out.WriteLine(json);
+            else File.WriteAllText(path, json + "\n");
+            return true;
         }
-        try { File.WriteAllText(path, json + "\n"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Report not written to {path}: {e.Message}");
+            return false;
         }
     }
 }

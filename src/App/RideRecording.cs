@@ -115,6 +115,7 @@ internal sealed class RideRecorder : EngineSystem, IDisposable
     readonly StreamWriter writer;
     readonly InputRecorder input;
     int lastSecond, lastCheckFrame = -1;
+    ulong posesNow;
     bool finished;
 
     RideRecorder(StreamWriter writer, Engine engine)
@@ -151,6 +152,8 @@ internal sealed class RideRecorder : EngineSystem, IDisposable
 
     public override void EndFrame()
     {
+        // Taken every frame: the last frame's poses are written when the run ends, after the game has stopped.
+        posesNow = RidePoses.Hash(Engine);
         int second = (int)Engine.Time.UnscaledTime;
         if (second <= lastSecond) return;
         lastSecond = second;
@@ -161,10 +164,10 @@ internal sealed class RideRecorder : EngineSystem, IDisposable
     void Check()
     {
         lastCheckFrame = input.LastFrame;
-        input.Line("check", RideRecording.Hex(RidePoses.Hash(Engine)));
+        input.Line("check", RideRecording.Hex(posesNow));
     }
 
-    /// <summary>The last check and the quit line; then the file is closed.</summary>
+    /// <summary>The last frame's check and the quit line; then the file is closed.</summary>
     public void Finish()
     {
         if (finished) return;

@@ -90,9 +90,11 @@ internal sealed class VehicleSolver
             wh = default;
             wh.Inertia = wc.SpinInertia;
             Vector3 mount = com + Vector3.Transform(mounts[i], q);
-            if (!world.DynamicTree.RayCast(mount, -up, wc.SafeTravel + wc.SafeRadius, notSelf, null, out _, out JVector normal, out float distance))
+            float radius = wc.SafeRadius;
+            // From the top of the tyre, as the layer casts.
+            if (!world.DynamicTree.RayCast(mount + up * radius, -up, wc.SafeTravel + 2f * radius, notSelf, null, out _, out JVector normal, out float reach))
                 continue;
-            Contact(ref wh, wc, mount, up, q, distance, normal, null);
+            Contact(ref wh, wc, mount, up, q, reach - radius, normal, null);
             grounded++;
         }
         if (body.MotionType == MotionType.Dynamic) Solve(body, list, grounded, dt, world.SubstepCount);
@@ -190,8 +192,12 @@ internal sealed class VehicleSolver
             wh.Up = up;
             float radius = wc.SafeRadius, travel = wc.SafeTravel, length = travel + radius;
             Vector3 down = -up;
-            if (!physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground)) continue;
-            Contact(ref wh, wc, mount, up, wheelRotation, distance, normal, ground);
+            // The ray starts at the top of the tyre, not at the mount: after a hard landing the mount can end up below
+            // the surface, and a ray from there would pass under it and leave the body lying in the ground. A surface
+            // above the mount is a wheel pushed past its bump stop, which pushes it back out.
+            if (!physics.CastExcluding(mount + up * radius, down, length + radius, rb, out float reach, out Vector3 normal, out Collider? ground))
+                continue;
+            Contact(ref wh, wc, mount, up, wheelRotation, reach - radius, normal, ground);
             grounded++;
         }
         return grounded;
