@@ -2,8 +2,9 @@ namespace ThrottleTown.EndToEnd;
 
 /// <summary>
 /// The ride heard, not assumed: a windowed ride under Xvfb plays into a private PulseAudio null sink, whose monitor is
-/// recorded; sox decodes and measures the recording. The game runs at a steady 20 frames a second (its frame cap), and
-/// the pause, whose silence shows in the recording where it starts and ends, ties its frames to the recording's seconds.
+/// recorded; sox decodes and measures the recording. The ride is also recorded (--record), whose frame times say when
+/// each frame ran; the pause, whose silence shows in the sound where it starts, ties those times to the sound's.
+/// The frame cap of 20 a second keeps the frames even on a busy machine.
 /// </summary>
 public sealed class SoundTests : IDisposable
 {
@@ -30,7 +31,8 @@ public sealed class SoundTests : IDisposable
         using var x = new Xvfb();
         using var sink = new SoundSink(work);
         sink.StartRecording();
-        using (var game = new GameProcess(["--scene", "1", "--seed", "3", "--input", input, "--prefs", settings,
+        string ride = Path.Combine(work, "ride.rec");
+        using (var game = new GameProcess(["--scene", "1", "--seed", "3", "--input", input, "--prefs", settings, "--record", ride,
                    "--log", Path.Combine(work, "game.log")], x.Display, sink.Environment))
         {
             Assert.True(game.WaitForExit(Limit) == 0, game.Output);
@@ -38,12 +40,13 @@ public sealed class SoundTests : IDisposable
         }
         float[] samples = sink.StopRecording();
 
+        double[] frameStarts = FrameStarts(ride, QuitFrame);
         double onset = FirstSound(samples);
         (double pauseStart, double pauseEnd) = Silence(samples, onset);
-        double perFrame = (pauseEnd - pauseStart) / (PauseTo - PauseFrom);
-        double At(int frame) => pauseStart - (PauseFrom - frame) * perFrame;
-        Assert.InRange(perFrame, 0.04, 0.07);
-        Assert.InRange(At(0), onset - 1.5, onset + 1.5);            // the first sound comes with the first frames
+        double At(int frame) => pauseStart - (frameStarts[PauseFrom] - frameStarts[frame]);
+        double perFrame = (frameStarts[PauseTo] - frameStarts[PauseFrom]) / (PauseTo - PauseFrom);
+        Assert.InRange(pauseEnd - pauseStart, frameStarts[PauseTo] - frameStarts[PauseFrom] - 0.5, frameStarts[PauseTo] - frameStarts[PauseFrom] + 0.5);
+        Assert.InRange(onset, At(0) - 0.5, At(StartFrame + 20));     // the engine is heard from the first frames on (idling)
 
         // Paused: silence, where the ride just before it was loud.
         Assert.True(sink.Rms(At(PauseFrom) + 0.3, (PauseTo - PauseFrom) * perFrame - 0.6) < SilentRms);
@@ -62,6 +65,29 @@ public sealed class SoundTests : IDisposable
         for (double t = At(ThrottleFrame + 10); t < At(BoostFrom) - 0.3; t += 0.1) rates.Add((t, FiringRate(samples, t)));
         double climb = LongestClimb(rates, 3.0);
         Assert.True(climb >= 1.08, $"the engine rose by at most {100 * (climb - 1):F1} %: {string.Join(", ", rates.Select(r => $"{r.Hz:F0}"))}");
+    }
+
+    /// <summary>
+    /// When each frame began, in seconds from the first, from the ride's recording: a frame's time is the time since
+    /// the one before began, written when it changes.
+    /// </summary>
+    static double[] FrameStarts(string recording, int frames)
+    {
+        var changes = new SortedDictionary<int, double>();
+        foreach (string line in File.ReadLines(recording))
+        {
+            string[] w = line.Split(' ');
+            if (w.Length == 3 && w[1] == "frame-time" && int.TryParse(w[0], out int frame))
+                changes[frame] = double.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var starts = new double[frames + 1];
+        double frameTime = 0;
+        for (int f = 0; f <= frames; f++)
+        {
+            if (changes.TryGetValue(f, out double t)) frameTime = t;
+            starts[f] = f == 0 ? 0 : starts[f - 1] + frameTime;
+        }
+        return starts;
     }
 
     static double WindowRms(float[] s, double start, double length)
