@@ -55,7 +55,7 @@ internal sealed class SoundSink : IDisposable
         Thread.Sleep(300);
     }
 
-    /// <summary>Stops the recording and gives its samples (sox decodes the file).</summary>
+    /// <summary>Stops the recording and gives its samples.</summary>
     public float[] StopRecording()
     {
         Thread.Sleep(500);
@@ -63,8 +63,14 @@ internal sealed class SoundSink : IDisposable
         recorder?.WaitForExit();
         copying?.Wait();
         raw?.Dispose();
+        return Samples();
+    }
+
+    /// <summary>The recording's samples as sox decodes them, after the given effects (a filter, say).</summary>
+    public float[] Samples(params string[] effects)
+    {
         string floats = Path.Combine(folder, "sink.f32");
-        Sox(Recording, "-t", "f32", floats);
+        Sox(Recording, ["-t", "f32", floats, .. effects]);
         byte[] bytes = File.ReadAllBytes(floats);
         var samples = new float[bytes.Length / 4];
         Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);

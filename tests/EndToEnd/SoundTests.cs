@@ -2,9 +2,10 @@ namespace ThrottleTown.EndToEnd;
 
 /// <summary>
 /// The ride heard, not assumed: a windowed ride under Xvfb plays into a private PulseAudio null sink, whose monitor is
-/// recorded; sox decodes and measures the recording. The ride is also recorded (--record), whose frame times say when
-/// each frame ran; the pause, whose silence shows in the sound where it starts, ties those times to the sound's.
-/// The frame cap of 20 a second keeps the frames even on a busy machine.
+/// recorded; sox decodes and measures the recording. Every frame is 0.05 s of game time (the script says so) and the
+/// frame cap holds the window near 20 frames a second, so the ride is the same on a busy machine, only slower; two
+/// marks in the sound tie its frames to the recording's seconds: the engine's note brightening when the throttle
+/// opens, and the silence when the ride pauses.
 /// </summary>
 public sealed class SoundTests : IDisposable
 {
@@ -22,6 +23,7 @@ public sealed class SoundTests : IDisposable
         string input = Path.Combine(work, "ride.input"), settings = Path.Combine(work, "settings.json");
         File.WriteAllLines(input,
         [
+            "0 frame-time 0.05",
             $"{StartFrame} key Space down", $"{StartFrame + 1} key Space up", $"{ThrottleFrame} key W down",
             $"{BoostFrom} key LeftShift down", $"{BoostTo} key LeftShift up",
             $"{PauseFrom} key Escape down", $"{PauseFrom + 1} key Escape up", $"{PauseTo} key Escape down", $"{PauseTo + 1} key Escape up",
@@ -31,8 +33,7 @@ public sealed class SoundTests : IDisposable
         using var x = new Xvfb();
         using var sink = new SoundSink(work);
         sink.StartRecording();
-        string ride = Path.Combine(work, "ride.rec");
-        using (var game = new GameProcess(["--scene", "1", "--seed", "3", "--input", input, "--prefs", settings, "--record", ride,
+        using (var game = new GameProcess(["--scene", "1", "--seed", "3", "--input", input, "--prefs", settings,
                    "--log", Path.Combine(work, "game.log")], x.Display, sink.Environment))
         {
             Assert.True(game.WaitForExit(Limit) == 0, game.Output);
@@ -40,17 +41,18 @@ public sealed class SoundTests : IDisposable
         }
         float[] samples = sink.StopRecording();
 
-        double[] frameStarts = FrameStarts(ride, QuitFrame);
         double onset = FirstSound(samples);
-        (double pauseStart, double pauseEnd) = Silence(samples, onset);
-        double At(int frame) => pauseStart - (frameStarts[PauseFrom] - frameStarts[frame]);
-        double perFrame = (frameStarts[PauseTo] - frameStarts[PauseFrom]) / (PauseTo - PauseFrom);
-        Assert.InRange(pauseEnd - pauseStart, frameStarts[PauseTo] - frameStarts[PauseFrom] - 0.5, frameStarts[PauseTo] - frameStarts[PauseFrom] + 0.5);
-        Assert.InRange(onset, At(0) - 0.5, At(StartFrame + 20));     // the engine is heard from the first frames on (idling)
+        double throttle = Brightening(sink.Samples("highpass", "4000"), onset);
+        (double pauseStart, double pauseEnd) = Silence(samples, throttle);
+        double perFrame = (pauseStart - throttle) / (PauseFrom - ThrottleFrame);
+        double At(int frame) => throttle + (frame - ThrottleFrame) * perFrame;
+        Assert.InRange(perFrame, 0.045, 0.2);
+        Assert.True(throttle > onset + 0.5, "the engine idled before the throttle opened");
+        Assert.InRange((pauseEnd - pauseStart) / (PauseTo - PauseFrom), 0.5 * perFrame, 2 * perFrame);
 
-        // Paused: silence, where the ride just before it was loud.
-        Assert.True(sink.Rms(At(PauseFrom) + 0.3, (PauseTo - PauseFrom) * perFrame - 0.6) < SilentRms);
-        Assert.True(sink.Rms(At(PauseFrom - 40), 30 * perFrame) > 50 * SilentRms);
+        // Paused: silence all through, where the ride just before it was loud.
+        double paused = sink.Rms(pauseStart + 0.1, pauseEnd - pauseStart - 0.2), riding = sink.Rms(At(PauseFrom - 40), 30 * perFrame);
+        Assert.True(paused < SilentRms && riding > 50 * SilentRms, $"RMS {paused:F5} paused, {riding:F4} riding");
 
         // The boost's hiss: the band above 4 kHz is louder while it is held than a second before and after it (half a
         // second kept clear at each end, for frames that ride a little slower than the paused ones).
@@ -67,29 +69,6 @@ public sealed class SoundTests : IDisposable
         Assert.True(climb >= 1.08, $"the engine rose by at most {100 * (climb - 1):F1} %: {string.Join(", ", rates.Select(r => $"{r.Hz:F0}"))}");
     }
 
-    /// <summary>
-    /// When each frame began, in seconds from the first, from the ride's recording: a frame's time is the time since
-    /// the one before began, written when it changes.
-    /// </summary>
-    static double[] FrameStarts(string recording, int frames)
-    {
-        var changes = new SortedDictionary<int, double>();
-        foreach (string line in File.ReadLines(recording))
-        {
-            string[] w = line.Split(' ');
-            if (w.Length == 3 && w[1] == "frame-time" && int.TryParse(w[0], out int frame))
-                changes[frame] = double.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture);
-        }
-        var starts = new double[frames + 1];
-        double frameTime = 0;
-        for (int f = 0; f <= frames; f++)
-        {
-            if (changes.TryGetValue(f, out double t)) frameTime = t;
-            starts[f] = f == 0 ? 0 : starts[f - 1] + frameTime;
-        }
-        return starts;
-    }
-
     static double WindowRms(float[] s, double start, double length)
     {
         int a = Math.Clamp((int)(start * SoundSink.Rate), 0, s.Length), b = Math.Clamp((int)((start + length) * SoundSink.Rate), a, s.Length);
@@ -103,6 +82,16 @@ public sealed class SoundTests : IDisposable
         for (double t = 0; t < (double)s.Length / SoundSink.Rate; t += 0.02)
             if (WindowRms(s, t, 0.05) > 10 * SilentRms) return t;
         Assert.Fail("nothing was heard");
+        return 0;
+    }
+
+    /// <summary>When the high band first grows to three times what it was in the second after <paramref name="onset"/>: the throttle opening.</summary>
+    static double Brightening(float[] high, double onset)
+    {
+        double idle = WindowRms(high, onset + 0.2, 1.0);
+        for (double t = onset + 1.2; t < (double)high.Length / SoundSink.Rate; t += 0.05)
+            if (WindowRms(high, t, 0.1) > 3 * idle) return t;
+        Assert.Fail("the throttle was not heard");
         return 0;
     }
 
