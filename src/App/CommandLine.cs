@@ -17,6 +17,7 @@ public sealed record CommandLine
     public string? LogPath { get; init; }
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
+    public bool Autopilot { get; init; }
     /// <summary>A JSON file of advertising network settings.</summary>
     public string? AdsPath { get; init; }
     /// <summary>Single advertising settings, "dotted.key=value", applied after the file.</summary>
@@ -37,6 +38,7 @@ public sealed record CommandLine
           --log PATH         log file (default: throttletown.log in the user's state folder)
           --record PATH      write the run's seed, settings and input to a recording
           --replay PATH      play a recording back (its seed, settings, scene and input; checked as it goes)
+          --autopilot        the bike rides itself: follows the roads, refuels, rides again from the menu
           --ads PATH         advertising network settings (JSON; see docs/ads.md)
           --ad KEY=VALUE     one advertising setting, e.g. --ad beacon.interstitial.fill=0 (repeatable)
           --help             show this text
@@ -64,6 +66,7 @@ public sealed record CommandLine
                 "--log" => c with { LogPath = Value() },
                 "--record" => c with { RecordPath = Value() },
                 "--replay" => c with { ReplayPath = Value() },
+                "--autopilot" => c with { Autopilot = true },
                 "--ads" => c with { AdsPath = Value() },
                 "--ad" => c with { AdOverrides = [.. c.AdOverrides, Value()] },
                 "--help" or "-h" => c with { Help = true },
@@ -74,7 +77,7 @@ public sealed record CommandLine
         {
             if (c.RecordPath != null) throw new ArgumentException("--record and --replay do not go together");
             // A replay starts from what the recording says, and keeps its settings in memory.
-            string? clash = args.FirstOrDefault(a => a is "--scene" or "--seed" or "--prefs" or "--input" or "--ads" or "--ad");
+            string? clash = args.FirstOrDefault(a => a is "--scene" or "--seed" or "--prefs" or "--input" or "--ads" or "--ad" or "--autopilot");
             if (clash != null) throw new ArgumentException($"--replay takes what {clash} would give from the recording; drop {clash}");
         }
         return c;

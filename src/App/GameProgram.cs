@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using ThrottleTown.Game.Content;
+using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Headless;
@@ -70,6 +71,7 @@ public static class GameProgram
             script.QuitReached += engine.Quit;
             engine.Input.AddSource(script);
         }
+        if (options.Autopilot) engine.Input.AddSource(new Autopilot(engine));
         ReplayCheck? check = replay != null ? engine.AddSystem(new ReplayCheck(replay.Checks)) : null;
         RideRecorder? recorder = null;
         if (options.RecordPath != null)
