@@ -18,6 +18,7 @@ public sealed record CommandLine
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public bool Autopilot { get; init; }
+    public bool Bench { get; init; }
     /// <summary>A JSON file of advertising network settings.</summary>
     public string? AdsPath { get; init; }
     /// <summary>Single advertising settings, "dotted.key=value", applied after the file.</summary>
@@ -39,6 +40,7 @@ public sealed record CommandLine
           --record PATH      write the run's seed, settings and input to a recording
           --replay PATH      play a recording back (its seed, settings, scene and input; checked as it goes)
           --autopilot        the bike rides itself: follows the roads, refuels, rides again from the menu
+          --bench            the standard ride to compare a change (with --headless; in a window it adds render cost)
           --ads PATH         advertising network settings (JSON; see docs/ads.md)
           --ad KEY=VALUE     one advertising setting, e.g. --ad beacon.interstitial.fill=0 (repeatable)
           --help             show this text
@@ -67,11 +69,17 @@ public sealed record CommandLine
                 "--record" => c with { RecordPath = Value() },
                 "--replay" => c with { ReplayPath = Value() },
                 "--autopilot" => c with { Autopilot = true },
+                "--bench" => c with { Bench = true },
                 "--ads" => c with { AdsPath = Value() },
                 "--ad" => c with { AdOverrides = [.. c.AdOverrides, Value()] },
                 "--help" or "-h" => c with { Help = true },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };
+        }
+        if (c.Bench)
+        {
+            string? clash = args.FirstOrDefault(a => a is "--scene" or "--seed" or "--prefs" or "--input" or "--replay");
+            if (clash != null) throw new ArgumentException($"--bench rides its own standard ride; drop {clash}");
         }
         if (c.ReplayPath != null)
         {

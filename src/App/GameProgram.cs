@@ -15,8 +15,8 @@ namespace ThrottleTown.App;
 /// </summary>
 public static class GameProgram
 {
-    /// <summary>What a run records or checks besides playing: finished together when the run ends, however it ends.</summary>
-    sealed record Extras(RideRecorder? Recorder, ReplayCheck? Check);
+    /// <summary>What a run records, checks or measures besides playing: finished together when the run ends, however it ends.</summary>
+    sealed record Extras(RideRecorder? Recorder, ReplayCheck? Check, BenchRide? Bench);
 
     public static int Run(CommandLine options)
     {
@@ -33,12 +33,13 @@ public static class GameProgram
             }
             options = options with { Scene = replay.Start.Scene, Seed = replay.Start.Seed };
         }
+        if (options.Bench) options = BenchRide.Options(options);
         int seed = options.Seed ?? Environment.TickCount;
         using var engine = new Engine(new EngineOptions
         {
             Seed = seed,
-            // A replay keeps its settings in memory: it never writes over the player's.
-            PrefsPath = replay != null ? null : options.PrefsPath ?? KeyValueStore.DefaultPath(),
+            // A replay and the bench keep their settings in memory: they never write over the player's.
+            PrefsPath = replay != null || options.Bench ? null : options.PrefsPath ?? KeyValueStore.DefaultPath(),
             Log = log,
         });
         if (replay != null) engine.Prefs.ReplaceAll(replay.Start.Settings);
@@ -71,7 +72,10 @@ public static class GameProgram
             script.QuitReached += engine.Quit;
             engine.Input.AddSource(script);
         }
-        if (options.Autopilot) engine.Input.AddSource(new Autopilot(engine));
+        Autopilot? pilot = options.Autopilot || options.Bench ? new Autopilot(engine) : null;
+        if (pilot != null) engine.Input.AddSource(pilot);
+        BenchRide? bench = options.Bench ? engine.AddSystem(new BenchRide(pilot!)) : null;
+        if (bench != null) engine.Costs = bench.Costs;
         ReplayCheck? check = replay != null ? engine.AddSystem(new ReplayCheck(replay.Checks)) : null;
         RideRecorder? recorder = null;
         if (options.RecordPath != null)
@@ -83,7 +87,7 @@ public static class GameProgram
                 return 2;
             }
         }
-        var extras = new Extras(recorder, check);
+        var extras = new Extras(recorder, check, bench);
         Func<int, float>? frameTimes = script is { SetsFrameTimes: true } ? frame => script.FrameTimeAt(frame, options.FrameTime) : null;
 
         using StopSignals signals = StopSignals.Listen(engine);
@@ -128,7 +132,9 @@ public static class GameProgram
             code = StopSignals.ExitCode(signal);
         }
         else if (extras.Check != null && code == 0) code = ReplayOutcome(extras.Check, engine.Log);
-        if (options.ReportPath != null && !WriteReport(options.ReportPath, stats.ToJson(engine, ReplayFigures(extras.Check)), engine.Log)) code = 2;
+        string report = extras.Bench?.Report(stats, windowed: !options.Headless) ?? stats.ToJson(engine, ReplayFigures(extras.Check));
+        if (extras.Bench != null) Console.Out.WriteLine(report);
+        if (options.ReportPath != null && !WriteReport(options.ReportPath, report, engine.Log)) code = 2;
         return code;
     }
 

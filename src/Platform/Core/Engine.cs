@@ -271,16 +271,16 @@ public sealed class Engine : IDisposable
         Routines.RunDue();
         Scenes.StepAsyncLoad();
         Lifecycle.FlushStarts();
-        mark = Lap(FrameCosts.DelayedCallsSlot, mark);
+        mark = Lap(FrameCosts.FrameUpdatesSlot, mark);
         Lifecycle.LateUpdates.Run(this, static b => b.OnLateUpdate());
-        mark = Lap(FrameCosts.LateUpdatesSlot, mark);
+        mark = Lap(FrameCosts.FrameUpdatesSlot, mark);
         RunSystems(SystemHook.BeforeRender);
         RunSystems(SystemHook.Render);
         RunSystems(SystemHook.Gui);
         mark = Now(mark);
         if (GuiHost != null) GuiHost.RunPasses(runGuiCallbacks);
         else RunGuiCallbacks();
-        mark = Lap(FrameCosts.GuiCallbacksSlot, mark);
+        mark = Lap(FrameCosts.GuiSlot, mark);
 
         ReleaseDueDelayedDestroys();
         ProcessDestroyQueue();

@@ -10,14 +10,16 @@ namespace ThrottleTown.Platform.Core;
 /// </summary>
 public sealed class FrameCosts
 {
-    /// <summary>Series of the engine's own phases (milliseconds).</summary>
-    public const string Input = "input", FixedSteps = "fixedSteps", FrameUpdates = "frameUpdates", DelayedCalls = "delayedCalls",
-        LateUpdates = "lateUpdates", GuiCallbacks = "guiCallbacks", EndOfFrame = "endOfFrame";
+    /// <summary>
+    /// Series of the engine's own phases (milliseconds): reading input; the game's fixed-step callbacks; its frame
+    /// updates with the delayed calls, routines and after-frame updates; its GUI passes (the UI system adds its own
+    /// time here too); end-of-frame destruction and scene loads.
+    /// </summary>
+    public const string Input = "input", FixedSteps = "fixedSteps", FrameUpdates = "frameUpdates", Gui = "gui", EndOfFrame = "endOfFrame";
     /// <summary>The frame's whole cost inside the engine (milliseconds) and its game time (seconds; 0 while frozen).</summary>
     public const string Total = "total", GameTime = "gameTime";
 
-    internal const int InputSlot = 0, FixedStepsSlot = 1, FrameUpdatesSlot = 2, DelayedCallsSlot = 3, LateUpdatesSlot = 4,
-        GuiCallbacksSlot = 5, EndOfFrameSlot = 6, TotalSlot = 7, GameTimeSlot = 8;
+    internal const int InputSlot = 0, FixedStepsSlot = 1, FrameUpdatesSlot = 2, GuiSlot = 3, EndOfFrameSlot = 4, TotalSlot = 5, GameTimeSlot = 6;
 
     readonly List<string> names = new();
     readonly List<double[]> series = new();
@@ -27,7 +29,7 @@ public sealed class FrameCosts
     {
         if (capacityFrames < 1) throw new ArgumentOutOfRangeException(nameof(capacityFrames));
         Capacity = capacityFrames;
-        foreach (string name in new[] { Input, FixedSteps, FrameUpdates, DelayedCalls, LateUpdates, GuiCallbacks, EndOfFrame, Total, GameTime })
+        foreach (string name in new[] { Input, FixedSteps, FrameUpdates, Gui, EndOfFrame, Total, GameTime })
             Slot(name);
     }
 

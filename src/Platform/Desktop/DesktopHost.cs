@@ -39,6 +39,9 @@ public sealed record DesktopOptions
 /// </summary>
 public static class DesktopHost
 {
+    /// <summary>Frame-cost series the window adds: presenting the drawn frame (ms) and the frame's draw calls.</summary>
+    public const string PresentCost = "present", DrawCallsCount = "drawCalls";
+
     public static int Run(Engine engine, DesktopOptions options, out FrameStatistics stats)
     {
         var statistics = stats = new FrameStatistics();
@@ -54,6 +57,9 @@ public static class DesktopHost
         int? frames = options.Frames ?? (options.ScreenshotPath != null ? DesktopOptions.ScreenshotFrames : null);
         // A histogram, not a list per frame, so a long session's summary costs the same as a short one's.
         var drawCalls = new int[MaxCountedDrawCalls + 1];
+        // Measured frame costs gain what only the window has: presenting the frame, and the frame's draw calls.
+        FrameCosts? costs = engine.Costs;
+        int presentSlot = costs?.Slot(PresentCost) ?? 0, drawCallSlot = costs?.Slot(DrawCallsCount) ?? 0;
         int exit = 0;
         while (!window.CloseRequested && !engine.QuitRequested && (frames == null || stats.Frames < frames))
         {
@@ -69,9 +75,13 @@ public static class DesktopHost
             engine.Frame(dt);
             if (options.ScreenshotPath != null && stats.Frames + 1 == frames && !SaveScreenshot(options.ScreenshotPath, engine.Log))
                 exit = 2;
+            long presenting = FrameCosts.Now;
             Raylib.EndDrawing();
             stats.EndFrame();
             drawCalls[Math.Clamp(modules.Rendering.Counters.DrawCalls, 0, MaxCountedDrawCalls)]++;
+            if (costs == null) continue;
+            costs.Lap(presentSlot, presenting);
+            costs.Add(drawCallSlot, modules.Rendering.Counters.DrawCalls);
         }
         // However the loop ended (window closed, quit, frame limit, a signal), the game stops while its window exists.
         engine.Stop();

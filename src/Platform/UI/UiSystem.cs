@@ -13,7 +13,7 @@ namespace ThrottleTown.Platform.UI;
 /// </summary>
 public sealed partial class UiSystem : EngineSystem
 {
-    public override string CostName => "ui";
+    public override string CostName => FrameCosts.Gui;
 
     const int MaxPresses = 10;
 

@@ -33,6 +33,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--replay", "r.rec", "--input", "i.txt")]
     [InlineData("--replay", "r.rec", "--record", "again.rec")]
     [InlineData("--replay", "r.rec", "--ad", "seed=2")]
+    [InlineData("--bench", "--seed", "2")]
+    [InlineData("--bench", "--input", "i.txt")]
     public void BadOptionsAreRefusedWithAReason(params string[] args) =>
         Assert.NotEmpty(Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
 
@@ -117,6 +119,25 @@ public sealed class ProgramTests : IDisposable
         int code = GameProgram.Run(new CommandLine { Headless = true, Frames = 5, ReplayPath = recording, LogPath = log });
         Assert.Equal(2, code);
         Assert.Contains(reason, File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void The_bench_ride_reports_its_ride_the_frame_cost_and_the_split_by_system_as_one_json_object()
+    {
+        string report = Path.Combine(dir, "bench.json");
+        int code = GameProgram.Run(new CommandLine { Bench = true, Headless = true, Frames = 900, ReportPath = report, LogPath = Path.Combine(dir, "log.txt") });
+        Assert.Equal(0, code);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement r = doc.RootElement, ride = r.GetProperty("ride");
+        Assert.Equal((1, 0, 900, "headless"), (ride.GetProperty("seed").GetInt32(), ride.GetProperty("map").GetInt32(),
+            ride.GetProperty("frames").GetInt32(), ride.GetProperty("host").GetString()));
+        Assert.True(ride.GetProperty("metres").GetDouble() > 20, "the autopilot rode");
+        double median = r.GetProperty("frameMs").GetProperty("median").GetDouble(), p99 = r.GetProperty("frameMs").GetProperty("p99").GetDouble();
+        Assert.True(median > 0 && p99 >= median);
+        foreach (string system in new[] { "fixedSteps", "physics", "frameUpdates", "animation", "gui" })
+            Assert.True(r.GetProperty("splitMs").GetProperty(system).GetProperty("p99").GetDouble() > 0, system);
+        foreach (string figure in new[] { "bytesPerFrame", "hitches", "gen0", "gen1", "gen2" }) Assert.True(r.TryGetProperty(figure, out _), figure);
+        Assert.False(r.TryGetProperty("drawCalls", out _));             // a window's figure
     }
 
     [Fact]

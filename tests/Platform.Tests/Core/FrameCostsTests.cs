@@ -33,7 +33,7 @@ public class FrameCostsTests
         for (int i = 0; i < 10; i++) engine.Frame(1f / 60f);
 
         Assert.Equal(40, costs.Frames);
-        foreach (string name in new[] { "physics", "animation", "render", "ui", "audio", "services", FrameCosts.FixedSteps, FrameCosts.FrameUpdates })
+        foreach (string name in new[] { "physics", "animation", "render", "audio", "services", FrameCosts.FixedSteps, FrameCosts.FrameUpdates, FrameCosts.Gui })
             Assert.Contains(name, costs.Names);
         Assert.Equal(30, costs.CountNonZero(FrameCosts.GameTime));
         Assert.True(costs.Summary(FrameCosts.Total).Median > 0);
