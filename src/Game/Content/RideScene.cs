@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Content.Sounds;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
@@ -26,6 +27,7 @@ public static class RideScene
         camera.FieldOfView = 60f;
         camera.FarClip = 600f;
         cameraObject.AddComponent<AudioListener>();
+        engine.CreateObject("Music").AddComponent<MusicPlayer>().clip = MusicBank.Ride;
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
         BikeCamera chase = cameraObject.AddComponent<BikeCamera>();
         chase.lineOfSightMask = Layers.Mask(Layers.Default);

@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Content.Sounds;
 using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Platform.Rendering;
@@ -30,7 +31,7 @@ public static class FrontEndScene
         SceneObject canvas = Canvas(engine, "MenuCanvas", 0);
         SceneObject dialogs = Canvas(engine, "DialogCanvas", 10);
         MainMenu main = MenuPanels.Main(canvas);
-        SettingsControls settings = MenuPanels.Settings(canvas, engine.Prefs.GetInt("AutoGas", 0) != 0);
+        SettingsControls settings = MenuPanels.Settings(canvas, engine.Prefs.GetInt("AutoGas", 0) != 0, MusicPlayer.IsOn(engine.Prefs));
         ChoicePanel garage = ChoicePanels.Garage(engine, canvas, bikes, unlocks, distance);
         ChoicePanel maps = ChoicePanels.Maps(canvas, layouts, unlocks);
         SceneObject loading = MenuPanels.Loading(canvas, Array.ConvertAll(layouts, l => l.Description.Name), Array.ConvertAll(bikes, b => b.Name));
@@ -59,9 +60,13 @@ public static class FrontEndScene
         MenuFunctions links = managerObject.AddComponent<MenuFunctions>();
         links.devInfo = devInfo;
 
+        MusicPlayer music = engine.CreateObject("Music").AddComponent<MusicPlayer>();
+        music.clip = MusicBank.Menu;
+
         var actions = new MenuActions(engine, menu, links, exit);
         WireMain(main, actions, devInfo);
         WireSettings(settings, menu);
+        settings.Toggles.musicToggle!.OnValueChanged += music.MusicSave;
         for (int i = 0; i < garage.Cards.Length; i++)
         {
             int vehicle = i;

@@ -108,7 +108,7 @@ public static class MenuPanels
         return button;
     }
 
-    public static SettingsControls Settings(SceneObject canvas, bool autoGasStored)
+    public static SettingsControls Settings(SceneObject canvas, bool autoGasStored, bool musicStored)
     {
         SceneObject panel = MenuWidgets.Panel(canvas, "SettingsPanel");
         UiKit.Cover(panel, "Dim", UiKit.Dim);
@@ -121,6 +121,9 @@ public static class MenuPanels
         Row(card, "Sound", 36f);
         toggles.soundToggle = MenuWidgets.CheckBox(card, "SoundToggle", "On", new Vector2(250f, 40f));
         toggles.soundToggle.Layout.SizeDelta = new Vector2(110f, 40f);
+        toggles.musicToggle = MenuWidgets.CheckBox(card, "MusicToggle", "Music", new Vector2(396f, 40f));
+        toggles.musicToggle.Layout.SizeDelta = new Vector2(140f, 40f);
+        toggles.musicToggle.SetIsOnWithoutNotify(musicStored);
 
         Row(card, "Graphics", 116f);
         ToggleGroup quality = card.AddChild("QualityGroup").AddComponent<ToggleGroup>();
@@ -149,7 +152,7 @@ public static class MenuPanels
         SceneObject dialog = MenuWidgets.Dialog(panel, "ResetDialog", "Reset all progress?",
             "The distance ridden, every unlocked bike and map and all settings are deleted.", new Vector2(700f, 300f));
         Button[] answers = MenuWidgets.DialogButtons(dialog, ("Cancel", "CANCEL", UiKit.Neutral), ("Confirm", "RESET", UiKit.Stop));
-        MenuWidgets.FocusOrder(panel, [toggles.soundToggle, .. toggles.qualityToggles, toggles.control1, toggles.control2, toggles.autoGas,
+        MenuWidgets.FocusOrder(panel, [toggles.soundToggle, toggles.musicToggle, .. toggles.qualityToggles, toggles.control1, toggles.control2, toggles.autoGas,
             reset, back]);
         return new SettingsControls(panel, toggles, reset, dialog, answers[1], answers[0], back);
     }
