@@ -43,6 +43,7 @@ public static class RideScene
         chase.BikeUI.barShiftGUI = screens.BoostFill;
         cameraObject.AddComponent<BikeUIRefresh>().bikeCamera = chase;
         SceneObject[] bikes = Bikes.Templates(engine);
+        ShowOneSpeedReadout(engine, screens, bikes);
         yield return 0.9f;
 
         GameManager gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
@@ -59,6 +60,12 @@ public static class RideScene
         gm.canvasController = controls;
         Wire(screens, gm, controls);
 
+        RideRecord record = engine.CreateObject("RideRecord").AddComponent<RideRecord>();
+        record.gm = gm;
+        record.rideText = screens.RideDistanceText;
+        record.emptyRideText = screens.EmptyRideText;
+        record.bestRideText = screens.BestRideText;
+
         DesktopControls desktop = engine.CreateObject("DesktopControls").AddComponent<DesktopControls>();
         desktop.gm = gm;
         desktop.canvasController = controls;
@@ -66,7 +73,22 @@ public static class RideScene
         engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
     }
 
-    /// <summary>The sun the ride and the front end share.</summary>
+    /// <summary>The stored setting that picks the ride's speed read-out: 0 (the default) the speedometer dial in the
+    /// lower right corner, 1 the speed chip at the top of the HUD.</summary>
+    public const string SpeedReadoutKey = "SpeedReadout";
+
+    /// <summary>Whether the stored setting asks for the speed chip rather than the dial.</summary>
+    public static bool ShowsSpeedChip(KeyValueStore prefs) => prefs.GetInt(SpeedReadoutKey, 0) == 1;
+
+    // Two read-outs of one speed disagree in small ways (each says the gear by its own rule), so only one is shown.
+    static void ShowOneSpeedReadout(Engine engine, RideScreens screens, SceneObject[] bikes)
+    {
+        bool chip = ShowsSpeedChip(engine.Prefs);
+        screens.SpeedChip.SetActive(chip);
+        foreach (SceneObject bike in bikes) bike.GetComponent<BikeGUI>()!.Enabled = !chip;
+    }
+
+    /// <summary>The sun the ride, the front end and the sport-bike track share.</summary>
     public static void BuildLighting(Engine engine)
     {
         SceneObject sun = engine.CreateObject("Sun");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
@@ -354,6 +355,8 @@ public sealed class GameManager : Behaviour
         if (!rb.Exists() || maps.Length == 0 || spawn >= maps[mapNumber].spawnPoints.Length) return;
         rb!.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
+        // A thrown rider comes along: resting, he would leave the bike free to topple at the spawn point.
+        player?.GetComponentInChildren<BikeAnimation>()?.EndRest();
         Transform point = maps[mapNumber].spawnPoints[spawn].Transform;
         rb.MovePosition(point.Position);
         rb.MoveRotation(point.Rotation);
@@ -388,7 +391,7 @@ public sealed class GameManager : Behaviour
 
     IAdvertising? Advertising(string what)
     {
-        IAdvertising? ads = Engine.FindObjectOfType<IAdvertising>();
+        IAdvertising? ads = Ads.LiveIn(Engine);
         if (ads == null) Log.Info($"No advertising service in this build; {what} is skipped.");
         return ads;
     }

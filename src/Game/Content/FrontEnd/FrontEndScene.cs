@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Content.Sounds;
 using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Frontend;
@@ -20,6 +21,7 @@ public static class FrontEndScene
     public static void Build(Engine engine)
     {
         DeveloperInfo devInfo = DeveloperInfo.Of(engine);
+        AdService.Create(engine, devInfo);
         Unlocks unlocks = Unlocks.Load(engine.Log);
         List<MapDescription> descriptions = MapCatalog.Load(engine.Log);
         RideScene.BuildLighting(engine);
@@ -103,6 +105,8 @@ public static class FrontEndScene
 
     static T[] Entries<T>(ChoicePanel panel, Func<int, T> entry) => Enumerable.Range(0, panel.Cards.Length).Select(entry).ToArray();
 
+    const float BackdropOrbit = 170f;
+
     /// <summary>The first map, built as the ride builds it, under a camera that circles it.</summary>
     static TownLayout BuildBackdrop(Engine engine, MapDescription map)
     {
@@ -118,7 +122,8 @@ public static class FrontEndScene
         camera.FarClip = 900f;
         MenuCameraOrbit orbit = eye.AddComponent<MenuCameraOrbit>();
         orbit.centre = new Vector3(centre.X, 0f, centre.Y);
-        orbit.radius = MathF.Max(size.X, size.Y) * 0.62f;
+        // Round the middle of the town, well inside the draw distance (a town is kilometres across).
+        orbit.radius = MathF.Min(MathF.Max(size.X, size.Y) * 0.62f, BackdropOrbit);
         orbit.height = 105f;
         return layout;
     }

@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Platform.UI;
@@ -27,6 +28,7 @@ public static class MenuPanels
     public static readonly MenuEntry[] MainEntries =
     [
         new("Ride", "RIDE", a => a.Menu.ChangeStatus(MenuManager.VehicleSelection)),
+        new("Track", "SPORT TRACK", a => a.Engine.Scenes.LoadAsync(Track.TrackScene.Index)),
         new("Garage", "GARAGE", a => a.Menu.ChangeStatus(MenuManager.VehicleSelection)),
         new("Settings", "SETTINGS", a => a.Menu.ChangeStatus(MenuManager.Settings)),
         new("Quit", "QUIT", a => a.ExitPanel.SetActive(true)),
@@ -57,14 +59,15 @@ public static class MenuPanels
             new Vector2(64f, 146f), new Vector2(800f, 34f), TextAlignment.MiddleLeft, bold: true);
 
         var buttons = new Button[MainEntries.Length];
-        float y = 226f;
+        // Five rows fit between the tagline and the progress line above the link row.
+        float y = 206f;
         for (int i = 0; i < buttons.Length; i++)
         {
             bool primary = i == 0;
-            var size = new Vector2(380f, primary ? 80f : 56f);
+            var size = new Vector2(380f, primary ? 80f : 50f);
             buttons[i] = MenuWidgets.Button(content, MainEntries[i].Name, MainEntries[i].Caption, primary ? UiKit.Go : UiKit.Neutral,
                 UiKit.TopLeft, new Vector2(64f, y), size, primary ? 36f : 24f);
-            y += size.Y + 12f;
+            y += size.Y + 8f;
         }
         Text progress = UiKit.Label(content, "Progress", "", 21f, UiKit.Muted, UiKit.TopLeft, new Vector2(66f, y + 6f),
             new Vector2(700f, 56f), TextAlignment.UpperLeft);
@@ -147,13 +150,16 @@ public static class MenuPanels
 
         Button reset = MenuWidgets.Button(card, "Reset", "RESET PROGRESS", UiKit.Stop, UiKit.TopLeft, new Vector2(250f, 364f),
             new Vector2(280f, 52f), 21f);
+        Button privacy = MenuWidgets.Button(card, "PrivacyOptions", "PRIVACY OPTIONS", UiKit.Neutral, UiKit.TopLeft, new Vector2(550f, 364f),
+            new Vector2(280f, 52f), 21f);
+        card.AddComponent<PrivacyOptionsButton>().button = privacy;   // shown where the ads ask for consent
         Button back = MenuWidgets.BackButton(frame);
 
         SceneObject dialog = MenuWidgets.Dialog(panel, "ResetDialog", "Reset all progress?",
             "The distance ridden, every unlocked bike and map and all settings are deleted.", new Vector2(700f, 300f));
         Button[] answers = MenuWidgets.DialogButtons(dialog, ("Cancel", "CANCEL", UiKit.Neutral), ("Confirm", "RESET", UiKit.Stop));
-        MenuWidgets.FocusOrder(panel, [toggles.soundToggle, toggles.musicToggle, .. toggles.qualityToggles, toggles.control1, toggles.control2, toggles.autoGas,
-            reset, back]);
+        MenuWidgets.FocusOrder(panel, [toggles.soundToggle, toggles.musicToggle, .. toggles.qualityToggles, toggles.control1, toggles.control2,
+            toggles.autoGas, reset, privacy, back]);
         return new SettingsControls(panel, toggles, reset, dialog, answers[1], answers[0], back);
     }
 
