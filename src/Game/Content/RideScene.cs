@@ -43,6 +43,7 @@ public static class RideScene
         chase.BikeUI.barShiftGUI = screens.BoostFill;
         cameraObject.AddComponent<BikeUIRefresh>().bikeCamera = chase;
         SceneObject[] bikes = Bikes.Templates(engine);
+        RideOptions.ApplyGearbox(engine.Prefs, bikes);
         ShowOneSpeedReadout(engine, screens, bikes);
         yield return 0.9f;
 
@@ -70,6 +71,9 @@ public static class RideScene
         desktop.gm = gm;
         desktop.canvasController = controls;
         desktop.holdButtons = screens.HoldButtons;
+        BoundCommands commands = desktop.SceneObject.AddComponent<BoundCommands>();
+        commands.gm = gm;
+        commands.chaseCamera = chase;
         engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
     }
 

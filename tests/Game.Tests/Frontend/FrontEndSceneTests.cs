@@ -41,13 +41,7 @@ public sealed class FrontEndSceneTests : IDisposable
         for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
     }
 
-    void Tap(Key key)
-    {
-        keys.Queue(key, true);
-        Frames(1);
-        keys.Queue(key, false);
-        Frames(1);
-    }
+    void Tap(Key key) => keys.Tap(engine, key);
 
     MenuManager Menu => engine.FindObjectOfType<MenuManager>()!;
     string? Focused => engine.Ui()!.Focused?.SceneObject.Name;

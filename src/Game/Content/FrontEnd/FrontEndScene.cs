@@ -69,6 +69,7 @@ public static class FrontEndScene
         WireMain(main, actions, devInfo);
         WireSettings(settings, menu);
         settings.Toggles.musicToggle!.OnValueChanged += music.MusicSave;
+        OptionPages.Controls(settings, menu);
         for (int i = 0; i < garage.Cards.Length; i++)
         {
             int vehicle = i;

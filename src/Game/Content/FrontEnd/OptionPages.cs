@@ -1,0 +1,187 @@
+using ThrottleTown.Game.Frontend;
+using ThrottleTown.Game.Ride;
+using ThrottleTown.Platform.Rendering;
+using ThrottleTown.Platform.UI;
+
+namespace ThrottleTown.Game.Content.FrontEnd;
+
+/// <summary>A page of the settings: its root, the 1280×720 frame its content goes in, and its BACK button.</summary>
+public sealed record OptionPage(SceneObject Root, SceneObject Frame, Button Back);
+
+/// <summary>
+/// The settings panel's further pages (controls, display), each opened by a button in a column beside the settings
+/// card and shown over the panel, and the small pieces they are made of.
+/// </summary>
+public static class OptionPages
+{
+    public static readonly Vector2 ColumnPosition = new(968f, 150f);
+    public static readonly Vector2 ColumnButtonSize = new(248f, 58f);
+
+    /// <summary>
+    /// A page inside the settings panel that covers it, with a header and a BACK button that returns to the settings;
+    /// the button that opens it goes in the column at <paramref name="slot"/>.
+    /// </summary>
+    public static OptionPage Page(SettingsControls settings, int slot, string name, string caption, string title, string subtitle)
+    {
+        SceneObject root = MenuWidgets.Panel(settings.Panel, name);
+        UiKit.Cover(root, "Backdrop", new Color(0.04f, 0.05f, 0.08f, 0.96f));
+        SceneObject frame = MenuWidgets.Frame(root);
+        MenuWidgets.Header(frame, title, subtitle);
+        Button back = MenuWidgets.BackButton(frame);
+        back.OnClick += () => root.SetActive(false);
+
+        SceneObject settingsFrame = settings.Panel.Transform.Find("Frame")!.SceneObject;
+        Button open = MenuWidgets.Button(settingsFrame, "Open" + name, caption, UiKit.Neutral, UiKit.TopLeft,
+            ColumnPosition + new Vector2(0f, slot * (ColumnButtonSize.Y + 14f)), ColumnButtonSize, 22f);
+        open.OnClick += () => root.SetActive(true);
+
+        SettingsPages pages = settings.Panel.GetComponent<SettingsPages>() ?? settings.Panel.AddComponent<SettingsPages>();
+        pages.pages = [.. pages.pages, root];
+        FocusScope scope = settings.Panel.GetComponent<FocusScope>()!;
+        // The column sits between the card's controls and BACK in the settings' focus order.
+        Selectable[] order = scope.Order;
+        int backAt = Array.IndexOf(order, settings.Back);
+        scope.Order = backAt < 0 ? [.. order, open] : [.. order[..backAt], open, .. order[backAt..]];
+        return new OptionPage(root, frame, back);
+    }
+
+    /// <summary>"−  value  +": two small buttons either side of a figure, for a setting moved in steps.</summary>
+    public static (Button down, Text value, Button up) Stepper(SceneObject parent, string name, Vector2 position, float width = 150f)
+    {
+        SceneObject holder = parent.AddChild(name);
+        holder.AddComponent<RectLayout>().Set(UiKit.TopLeft, UiKit.TopLeft, UiKit.TopLeft, position, new Vector2(width, 32f));
+        Button down = MenuWidgets.Button(holder, "Down", "−", ControlsScreen.CellColor, UiKit.Left, new Vector2(0f, 0f), new Vector2(36f, 32f), 22f);
+        Button up = MenuWidgets.Button(holder, "Up", "+", ControlsScreen.CellColor, UiKit.Right, new Vector2(0f, 0f), new Vector2(36f, 32f), 22f);
+        down.Layout.Pivot = UiKit.Left;
+        up.Layout.Pivot = UiKit.Right;
+        Text value = UiKit.Label(holder, "Value", "", 19f, UiKit.Ink, UiKit.Middle, Vector2.Zero, new Vector2(width - 76f, 32f), bold: true);
+        return (down, value, up);
+    }
+
+    /// <summary>A read-out bar that fills from the left, with a mark at <paramref name="mark"/> (a share of its length).</summary>
+    static RectLayout Meter(SceneObject parent, string name, Vector2 position, float width, Color fill, float mark)
+    {
+        Image track = UiKit.Box(parent, name, new Color(1f, 1f, 1f, 0.1f), UiKit.TopLeft, position, new Vector2(width, 10f), corner: 5f);
+        Image bar = UiKit.Box(track.SceneObject, "Fill", fill, UiKit.Left, Vector2.Zero, new Vector2(width, 10f), corner: 5f);
+        bar.Layout.Pivot = UiKit.Left;
+        bar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        UiKit.Box(track.SceneObject, "Mark", UiKit.Ink, UiKit.Left, new Vector2(width * mark - 1f, 0f), new Vector2(2f, 16f), corner: 0f)
+            .Layout.Pivot = UiKit.Left;
+        return bar.Layout;
+    }
+
+    const float RowPitch = 40f, CellWidth = 138f, CellHeight = 36f;
+    static readonly float[] CellX = [190f, 338f, 486f];
+
+    /// <summary>
+    /// The controls page: a table of the ride's actions with two key boxes and a gamepad box each, the tuning of the
+    /// stick and triggers with their live read-outs, the gearbox and tilt calibration, the conflicts and a reset.
+    /// </summary>
+    public static ControlsScreen Controls(SettingsControls settings, Behaviour backHandler)
+    {
+        OptionPage page = Page(settings, 0, "ControlsPage", "CONTROLS", "CONTROLS",
+            "Press a box, then the key or button for it. Delete clears a box; Esc keeps it.");
+        ControlsScreen screen = page.Root.AddComponent<ControlsScreen>();
+        screen.backHandler = backHandler;
+        var focus = new List<Selectable>();
+
+        SceneObject table = UiKit.Box(page.Frame, "Bindings", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 140f),
+            new Vector2(640f, 466f), corner: 20f).SceneObject;
+        string[] heads = ["KEY", "KEY 2", "GAMEPAD"];
+        for (int c = 0; c < 3; c++)
+            UiKit.Label(table, "Head" + c, heads[c], 15f, UiKit.Muted, UiKit.TopLeft, new Vector2(CellX[c], 12f), new Vector2(CellWidth, 24f), bold: true);
+        var rows = new ControlsScreen.BindingRow[ControlBindings.Actions.Length];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            RideAction action = ControlBindings.Actions[r];
+            float y = 44f + r * RowPitch;
+            UiKit.Label(table, action + "Label", ControlBindings.DisplayName(action), 19f, UiKit.Ink, UiKit.TopLeft, new Vector2(22f, y),
+                new Vector2(170f, CellHeight), TextAlignment.MiddleLeft, bold: true);
+            var row = new ControlsScreen.BindingRow { action = action };
+            for (int c = 0; c < 3; c++)
+            {
+                var slot = (BindingSlot)c;
+                Button cell = MenuWidgets.Button(table, $"{action}-{slot}", "", ControlsScreen.CellColor, UiKit.TopLeft, new Vector2(CellX[c], y),
+                    new Vector2(CellWidth, CellHeight), 17f);
+                cell.TargetGraphic!.CornerRadius = 8f;
+                cell.DisabledColor = Color.White;   // a built-in key keeps its own dim look
+                cell.OnClick += () => screen.BeginCapture(action, slot);
+                row.cells[c] = cell;
+                row.captions[c] = cell.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Text>();
+                focus.Add(cell);
+            }
+            rows[r] = row;
+        }
+        screen.rows = rows;
+        UiKit.Label(table, "BuiltInHint", "Page Up, Page Down, C and G always work; a second key or a pad button adds to them.", 14f,
+            UiKit.Muted, UiKit.TopLeft, new Vector2(22f, 444f), new Vector2(600f, 18f), TextAlignment.MiddleLeft);
+
+        SceneObject tuning = UiKit.Box(page.Frame, "Tuning", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(720f, 140f),
+            new Vector2(496f, 466f), corner: 20f).SceneObject;
+        string[] figureNames = ["DEAD ZONE", "SENSITIVITY", "CURVE"];
+        var axes = new ControlsScreen.AxisRow[ControlBindings.Axes.Length];
+        for (int a = 0; a < axes.Length; a++)
+        {
+            RideAxis axis = ControlBindings.Axes[a];
+            float y = 14f + a * 112f;
+            float mark = axis == RideAxis.Steer ? ControlBindings.StickThreshold : ControlBindings.TriggerThreshold;
+            UiKit.Label(tuning, axis + "Label", ControlBindings.DisplayName(axis), 19f, UiKit.Ink, UiKit.TopLeft, new Vector2(22f, y),
+                new Vector2(220f, 26f), TextAlignment.MiddleLeft, bold: true);
+            var row = new ControlsScreen.AxisRow
+            {
+                axis = axis,
+                readout = UiKit.Label(tuning, axis + "Readout", "", 16f, UiKit.Muted, UiKit.TopLeft, new Vector2(250f, y),
+                    new Vector2(226f, 26f), TextAlignment.MiddleRight),
+                rawFill = Meter(tuning, axis + "Raw", new Vector2(22f, y + 32f), 216f, UiKit.Muted, mark),
+                mappedFill = Meter(tuning, axis + "Mapped", new Vector2(258f, y + 32f), 216f, MenuWidgets.Lit, mark),
+            };
+            for (int f = 0; f < 3; f++)
+            {
+                var figure = (TuningFigure)f;
+                float x = 22f + f * 156f;
+                UiKit.Label(tuning, $"{axis}-{figure}Label", figureNames[f], 13f, UiKit.Muted, UiKit.TopLeft, new Vector2(x, y + 50f),
+                    new Vector2(150f, 18f), bold: true);
+                (Button down, Text value, Button up) = Stepper(tuning, $"{axis}-{figure}", new Vector2(x, y + 68f));
+                down.OnClick += () => screen.StepTuning(axis, figure, -1);
+                up.OnClick += () => screen.StepTuning(axis, figure, +1);
+                row.figures[f] = value;
+                focus.Add(down);
+                focus.Add(up);
+            }
+            axes[a] = row;
+        }
+        screen.axes = axes;
+        UiKit.Label(tuning, "TuningHint", "Grey: what the pad reports. Orange: what the ride uses; past the mark it holds.", 14f,
+            UiKit.Muted, UiKit.TopLeft, new Vector2(22f, 346f), new Vector2(460f, 20f), TextAlignment.MiddleLeft);
+
+        UiKit.Label(tuning, "GearboxLabel", "Gearbox", 19f, UiKit.Ink, UiKit.TopLeft, new Vector2(22f, 376f), new Vector2(120f, 36f),
+            TextAlignment.MiddleLeft, bold: true);
+        ToggleGroup gearbox = tuning.AddChild("GearboxGroup").AddComponent<ToggleGroup>();
+        screen.automaticGearbox = MenuWidgets.TileToggle(tuning, "GearboxAutomatic", "AUTOMATIC", gearbox, new Vector2(150f, 376f), new Vector2(156f, 36f));
+        screen.manualGearbox = MenuWidgets.TileToggle(tuning, "GearboxManual", "MANUAL", gearbox, new Vector2(318f, 376f), new Vector2(156f, 36f));
+        screen.automaticGearbox.OnValueChanged += on => { if (on) screen.SetManualGearbox(false); };
+        screen.manualGearbox.OnValueChanged += on => { if (on) screen.SetManualGearbox(true); };
+        screen.tiltCalibration = MenuWidgets.CheckBox(tuning, "TiltCalibration", "Tilt: level is how you hold it at the start", new Vector2(22f, 420f));
+        screen.tiltCalibration.Layout.SizeDelta = new Vector2(452f, 36f);
+        screen.tiltCalibration.OnValueChanged += screen.SetTiltCalibration;
+        focus.AddRange([screen.automaticGearbox, screen.manualGearbox, screen.tiltCalibration]);
+
+        screen.conflictText = UiKit.Label(page.Frame, "Conflicts", "", 16f, UiKit.Muted, UiKit.TopLeft, new Vector2(290f, 622f),
+            new Vector2(650f, 58f), TextAlignment.MiddleLeft);
+        Button reset = MenuWidgets.Button(page.Frame, "ResetControls", "RESET TO DEFAULTS", UiKit.Stop, UiKit.TopLeft, new Vector2(956f, 622f),
+            new Vector2(260f, 58f), 19f);
+        reset.OnClick += screen.ResetToDefaults;
+        focus.AddRange([reset, page.Back]);
+
+        // Waiting for a key: a dim layer over the page (a click on it cancels) with what to press.
+        SceneObject overlay = UiKit.Cover(page.Root, "Capture", new Color(0f, 0f, 0f, 0.7f));
+        overlay.AddComponent<PointerEvents>().OnPointerDown += _ => screen.CancelCapture();
+        UiKit.Box(overlay, "PromptCard", UiKit.Card, UiKit.Middle, Vector2.Zero, new Vector2(1060f, 170f), corner: 22f);
+        screen.captureText = UiKit.Label(overlay, "Prompt", "", 30f, UiKit.Ink, UiKit.Middle, Vector2.Zero, new Vector2(1000f, 120f), bold: true);
+        overlay.SetActive(false);
+        screen.captureOverlay = overlay;
+
+        MenuWidgets.FocusOrder(page.Root, [.. focus]);
+        return screen;
+    }
+}
