@@ -31,6 +31,7 @@ public static class RideScene
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
         BikeCamera chase = cameraObject.AddComponent<BikeCamera>();
         chase.lineOfSightMask = Layers.Mask(Layers.Default);
+        cameraObject.AddComponent<ChaseCameraOptions>().chase = chase;
         yield return 0.05f;
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
@@ -74,7 +75,9 @@ public static class RideScene
         BoundCommands commands = desktop.SceneObject.AddComponent<BoundCommands>();
         commands.gm = gm;
         commands.chaseCamera = chase;
-        engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
+        SceneObject debug = engine.CreateObject("DebugOverlay");
+        debug.AddComponent<GizmoOverlay>();
+        debug.AddComponent<FrameStatsOverlay>();
     }
 
     /// <summary>The stored setting that picks the ride's speed read-out: 0 (the default) the speedometer dial in the

@@ -109,7 +109,8 @@ public static class DesktopHost
         drawCalls.Sort();
         RenderCounters last = rendering.Counters;
         engine.Log.Info(
-            $"Rendering: {stats.Frames} frames at {engine.Screen.Width}x{engine.Screen.Height}, quality {engine.Screen.QualityLevel}, " +
+            $"Rendering: {stats.Frames} frames at {engine.Screen.Width}x{engine.Screen.Height} (3D at {engine.Screen.RenderWidth}x{engine.Screen.RenderHeight}), " +
+            $"quality {engine.Screen.QualityLevel}, " +
             $"median {stats.MedianMs:F2} ms per frame, median {drawCalls[drawCalls.Count / 2]} draw calls; last frame " +
             $"{last.Triangles} triangles, {last.TextureBinds} texture binds, {last.VisibleRenderers} visible renderers, " +
             $"{last.StaticBatches} static batches, {last.Particles} particles, {last.PixelLights} pixel lights");

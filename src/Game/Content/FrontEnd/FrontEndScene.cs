@@ -70,6 +70,7 @@ public static class FrontEndScene
         WireSettings(settings, menu);
         settings.Toggles.musicToggle!.OnValueChanged += music.MusicSave;
         OptionPages.Controls(settings, menu);
+        OptionPages.Display(settings);
         for (int i = 0; i < garage.Cards.Length; i++)
         {
             int vehicle = i;

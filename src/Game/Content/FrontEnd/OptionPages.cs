@@ -24,7 +24,7 @@ public static class OptionPages
     public static OptionPage Page(SettingsControls settings, int slot, string name, string caption, string title, string subtitle)
     {
         SceneObject root = MenuWidgets.Panel(settings.Panel, name);
-        UiKit.Cover(root, "Backdrop", new Color(0.04f, 0.05f, 0.08f, 0.96f));
+        UiKit.Cover(root, "Backdrop", new Color(0.04f, 0.05f, 0.08f, 1f));
         SceneObject frame = MenuWidgets.Frame(root);
         MenuWidgets.Header(frame, title, subtitle);
         Button back = MenuWidgets.BackButton(frame);
@@ -183,5 +183,94 @@ public static class OptionPages
 
         MenuWidgets.FocusOrder(page.Root, [.. focus]);
         return screen;
+    }
+
+    /// <summary>
+    /// The display page: window or full screen, 3D resolution, vsync, frame cap, and the chase camera's field of view,
+    /// distance and height, with a reset.
+    /// </summary>
+    public static DisplayScreen Display(SettingsControls settings)
+    {
+        OptionPage page = Page(settings, 1, "DisplayPage", "DISPLAY", "DISPLAY",
+            "The screen changes at once; the camera at the next ride. F3 in the ride shows the frame times.");
+        DisplayScreen screen = page.Root.AddComponent<DisplayScreen>();
+        var focus = new List<Selectable>();
+        SceneObject card = UiKit.Box(page.Frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 140f),
+            new Vector2(1152f, 466f), corner: 20f).SceneObject;
+        float y = 22f;
+        const float Pitch = 60f, X = 320f;
+
+        DisplayRow(card, "Window", y);
+        ToggleGroup window = card.AddChild("WindowGroup").AddComponent<ToggleGroup>();
+        screen.windowed = MenuWidgets.TileToggle(card, "Windowed", "WINDOW", window, new Vector2(X, y), new Vector2(180f, 44f));
+        screen.fullScreen = MenuWidgets.TileToggle(card, "FullScreen", "FULL SCREEN", window, new Vector2(X + 192f, y), new Vector2(180f, 44f));
+        screen.windowed.OnValueChanged += on => { if (on) screen.SetFullScreen(false); };
+        screen.fullScreen.OnValueChanged += on => { if (on) screen.SetFullScreen(true); };
+        focus.AddRange([screen.windowed, screen.fullScreen]);
+
+        y += Pitch;
+        DisplayRow(card, "3D resolution", y);
+        screen.renderScaleText = StepperRow(card, "RenderScale", new Vector2(X, y + 6f), screen.StepRenderScale, focus);
+        DisplayHint(card, "of the window's; lower is faster. Menus and the HUD stay sharp.", new Vector2(X + 186f, y + 6f));
+
+        y += Pitch;
+        DisplayRow(card, "Vsync", y);
+        screen.vsync = MenuWidgets.CheckBox(card, "VSync", "Wait for the display's refresh", new Vector2(X, y + 4f));
+        screen.vsync.Layout.SizeDelta = new Vector2(420f, 36f);
+        screen.vsync.OnValueChanged += screen.SetVSync;
+        focus.Add(screen.vsync);
+
+        y += Pitch;
+        DisplayRow(card, "Frame cap", y);
+        ToggleGroup caps = card.AddChild("FrameCapGroup").AddComponent<ToggleGroup>();
+        screen.frameCaps = new Toggle[DisplayOptions.FrameCaps.Length];
+        for (int i = 0; i < screen.frameCaps.Length; i++)
+        {
+            int cap = DisplayOptions.FrameCaps[i];
+            Toggle t = MenuWidgets.TileToggle(card, $"FrameCap{cap}", cap == 0 ? "NONE" : $"{cap}", caps, new Vector2(X + i * 112f, y),
+                new Vector2(100f, 44f));
+            t.OnValueChanged += on => { if (on) screen.SetFrameCap(cap); };
+            screen.frameCaps[i] = t;
+            focus.Add(t);
+        }
+
+        y += Pitch;
+        DisplayRow(card, "Field of view", y);
+        screen.fovOffsetText = StepperRow(card, "FovOffset", new Vector2(X, y + 6f), screen.StepFovOffset, focus);
+        DisplayHint(card, "added to the chase camera's, which widens with speed", new Vector2(X + 186f, y + 6f));
+
+        y += Pitch;
+        DisplayRow(card, "Chase distance", y);
+        screen.chaseDistanceText = StepperRow(card, "ChaseDistance", new Vector2(X, y + 6f), screen.StepChaseDistance, focus);
+        DisplayHint(card, "behind the bike (scenery still pulls the camera in)", new Vector2(X + 186f, y + 6f));
+
+        y += Pitch;
+        DisplayRow(card, "Chase height", y);
+        screen.chaseHeightText = StepperRow(card, "ChaseHeight", new Vector2(X, y + 6f), screen.StepChaseHeight, focus);
+        DisplayHint(card, "of the point the camera circles above the bike", new Vector2(X + 186f, y + 6f));
+
+        Button reset = MenuWidgets.Button(page.Frame, "ResetDisplay", "RESET TO DEFAULTS", UiKit.Stop, UiKit.TopLeft, new Vector2(956f, 622f),
+            new Vector2(260f, 58f), 19f);
+        reset.OnClick += screen.ResetToDefaults;
+        focus.AddRange([reset, page.Back]);
+        MenuWidgets.FocusOrder(page.Root, [.. focus]);
+        return screen;
+    }
+
+    static void DisplayRow(SceneObject card, string label, float y) =>
+        UiKit.Label(card, label + "Label", label, 22f, UiKit.Ink, UiKit.TopLeft, new Vector2(36f, y), new Vector2(270f, 44f),
+            TextAlignment.MiddleLeft, bold: true);
+
+    static void DisplayHint(SceneObject card, string text, Vector2 position) =>
+        UiKit.Label(card, "Hint", text, 16f, UiKit.Muted, UiKit.TopLeft, position, new Vector2(620f, 32f), TextAlignment.MiddleLeft);
+
+    static Text StepperRow(SceneObject card, string name, Vector2 position, Action<int> step, List<Selectable> focus)
+    {
+        (Button down, Text value, Button up) = Stepper(card, name, position, 170f);
+        down.OnClick += () => step(-1);
+        up.OnClick += () => step(+1);
+        focus.Add(down);
+        focus.Add(up);
+        return value;
     }
 }
