@@ -18,6 +18,7 @@ public static class GameScenes
     {
         engine.Screen.QualityLevel = StoredQualityLevel(engine.Prefs);
         Frontend.DisplayOptions.ApplyToScreen(engine);
+        Frontend.DisplayOptions.KeepFullScreenStored(engine);
         engine.Scenes.Register(FrontEnd, "FrontEnd", FrontEndScene.Build);
         engine.Scenes.Register(RideScene.Index, "Ride", RideScene.Build);
         engine.Scenes.Register(Track.TrackScene.Index, "Track", Track.TrackScene.Build);

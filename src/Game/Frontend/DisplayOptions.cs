@@ -45,4 +45,11 @@ public static class DisplayOptions
         engine.Screen.VSync = VSync(p);
         engine.Screen.FrameCap = FrameCap(p);
     }
+
+    /// <summary>Keeps full screen stored however it is switched (the display page or the window's F11). Once per engine.</summary>
+    public static void KeepFullScreenStored(Engine engine)
+    {
+        KeyValueStore p = engine.Prefs;
+        engine.Screen.FullScreenChanged += on => p.SetInt(FullScreenKey, on ? 1 : 0);
+    }
 }

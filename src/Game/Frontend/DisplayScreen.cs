@@ -20,17 +20,13 @@ public sealed class DisplayScreen : Behaviour
     public Text? chaseDistanceText;
     public Text? chaseHeightText;
 
-    protected override void OnEnable()
-    {
-        // The window's F11 may have changed full screen since the page was last shown.
-        if (Engine.Screen.FullScreen != DisplayOptions.FullScreen(Prefs)) Prefs.SetInt(DisplayOptions.FullScreenKey, Engine.Screen.FullScreen ? 1 : 0);
-        Refresh();
-    }
+    protected override void OnEnable() => Refresh();
 
+    /// <summary>Switches full screen and stores it (as F11 is stored).</summary>
     public void SetFullScreen(bool on)
     {
-        Prefs.SetInt(DisplayOptions.FullScreenKey, on ? 1 : 0);
         Engine.Screen.FullScreen = on;
+        Prefs.SetInt(DisplayOptions.FullScreenKey, on ? 1 : 0);
         Refresh();
     }
 
@@ -79,6 +75,7 @@ public sealed class DisplayScreen : Behaviour
     /// <summary>Every display setting back to its default, its key deleted, and the screen with them.</summary>
     public void ResetToDefaults()
     {
+        Engine.Screen.FullScreen = false;   // first, so storing the switch does not leave its key behind
         foreach (string key in (string[])[DisplayOptions.FullScreenKey, DisplayOptions.RenderScaleKey, DisplayOptions.VSyncKey,
                      DisplayOptions.FrameCapKey, DisplayOptions.FovOffsetKey, DisplayOptions.ChaseDistanceKey, DisplayOptions.ChaseHeightKey])
             Prefs.DeleteKey(key);
@@ -89,7 +86,7 @@ public sealed class DisplayScreen : Behaviour
     public void Refresh()
     {
         KeyValueStore p = Prefs;
-        bool full = DisplayOptions.FullScreen(p);
+        bool full = Engine.Screen.FullScreen;
         windowed?.SetIsOnWithoutNotify(!full);
         fullScreen?.SetIsOnWithoutNotify(full);
         vsync?.SetIsOnWithoutNotify(DisplayOptions.VSync(p));

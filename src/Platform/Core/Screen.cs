@@ -15,7 +15,21 @@ public sealed class Screen
 
     public int Width => width;
     public int Height => height;
-    public bool FullScreen { get; set; }
+    bool fullScreen;
+
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            if (fullScreen == value) return;
+            fullScreen = value;
+            FullScreenChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when full screen is switched, by the game or by the window (F11).</summary>
+    public event Action<bool>? FullScreenChanged;
     /// <summary>Wait for the display's refresh before showing a frame.</summary>
     public bool VSync { get; set; } = true;
 

@@ -48,6 +48,8 @@ public sealed class DisplayScreenTests : IDisposable
         stored.Prefs.SetInt(DisplayOptions.FrameCapKey, 0);
         GameScenes.Register(stored);
         Assert.Equal((true, 0.6f, false, 0), (stored.Screen.FullScreen, stored.Screen.RenderScale, stored.Screen.VSync, stored.Screen.FrameCap));
+        stored.Screen.FullScreen = false;                                 // as the window's F11 does
+        Assert.Equal(0, stored.Prefs.GetInt(DisplayOptions.FullScreenKey, -1));
     }
 
     [Fact]
