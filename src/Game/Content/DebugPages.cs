@@ -30,14 +30,18 @@ public static class DebugPages
         return s.MovedFrame == engine.Time.FrameCount;
     }
 
+    // Apart from Read, so the closure over the new state is not allocated on every call.
+    static State Create(Engine engine)
+    {
+        var s = new State();
+        States.Add(engine, s);
+        engine.Scenes.Loaded += _ => s.Page = Off;
+        return s;
+    }
+
     static State Read(Engine engine)
     {
-        if (!States.TryGetValue(engine, out State? s))
-        {
-            s = new State();
-            States.Add(engine, s);
-            engine.Scenes.Loaded += _ => s.Page = Off;
-        }
+        if (!States.TryGetValue(engine, out State? s)) s = Create(engine);
         int frame = engine.Time.FrameCount;
         if (s.SeenFrame == frame) return s;
         s.SeenFrame = frame;

@@ -42,6 +42,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     int shadowSize;
     bool shadowsBroken;
     Vector3 lastEmission;
+    float lastGloss;
     int lastUnlit;
     Vector2 lastUvScale;
     bool disposed;
@@ -79,6 +80,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         lit = program;
         litMaterial.Shader = program.Shader;
         lastEmission = new Vector3(-1f);
+        lastGloss = -1f;
         lastUnlit = -1;
         lastUvScale = new Vector2(-1f);
     }
@@ -172,6 +174,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         EngineColor e = m?.EmissionColor ?? EngineColor.Black;
         var emission = new Vector3(e.R, e.G, e.B);
         if (emission != lastEmission) { Raylib.SetShaderValue(lit.Shader, lit.Emission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
+        float gloss = m?.Gloss ?? 0f;
+        if (gloss != lastGloss) { Raylib.SetShaderValue(lit.Shader, lit.Gloss, gloss, ShaderUniformDataType.Float); lastGloss = gloss; }
         int unlit = m?.Unlit == true ? 1 : 0;
         if (unlit != lastUnlit) { SetUniform(lit.Unlit, unlit); lastUnlit = unlit; }
         Vector2 uvScale = m?.MainTextureScale ?? Vector2.One;

@@ -270,7 +270,7 @@ internal sealed class VehicleSolver
             // A slip curve gives almost no force near zero slip, so a parked vehicle would creep: below StickSpeed
             // the limit is at least the curve's peak. The solve never pushes past zero slip, so this cannot overshoot.
             float stick = 1f - Math.Clamp(MathF.Abs(vLong) / StickSpeed, 0f, 1f);
-            float loadH = wh.Load * h;
+            float loadH = wh.Load * h * (wh.Ground?.Grip ?? 1f);
             wh.LongLimit = Coefficient(wc.ForwardFriction, wh.ForwardSlip, stick) * loadH;
             wh.LatLimit = Coefficient(wc.SidewaysFriction, wh.SidewaysSlip, stick) * loadH;
             wh.InvSide = InverseEffectiveMass(wh.Arm, wh.Side);

@@ -50,9 +50,9 @@ public class RideDisplayOptionsTests
     }
 
     [Fact]
-    public void F3_shows_the_markers_then_the_frame_times_then_nothing()
+    public void F3_shows_the_markers_then_the_frame_times_written_in_place_then_nothing()
     {
-        (Engine engine, HeadlessHost host) = Ride(["10 key F3 down", "11 key F3 up", "20 key F3 down", "21 key F3 up", "30 key F3 down", "31 key F3 up"]);
+        (Engine engine, HeadlessHost host) = Ride(["10 key F3 down", "11 key F3 up", "20 key F3 down", "21 key F3 up", "130 key F3 down", "131 key F3 up"]);
         AIContoller traffic = engine.FindObjectOfType<AIContoller>()!;
         GizmoOverlay markers = engine.FindObjectOfType<GizmoOverlay>()!;
         bool StatsShown() => engine.Find("FrameStats")?.ActiveInHierarchy ?? false;
@@ -63,7 +63,11 @@ public class RideDisplayOptionsTests
         Assert.Equal((false, false, true), (markers.visible, traffic.showGUI, StatsShown()));
         string stats = engine.Find("FrameStats")!.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Content;
         Assert.Matches(@"^FPS \d+   frame [\d.]+ ms\nsim [\d.]+ ms   update [\d.]+ ms   draw [\d.]+ ms\ndraw calls \d+   triangles \d+\nvehicles alive \d+ / \d+$", stats);
-        host.Run(35);
+        host.Run(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Run(135);
         Assert.Equal((false, false, false), (markers.visible, traffic.showGUI, StatsShown()));
         engine.Dispose();
     }
