@@ -48,6 +48,8 @@ public sealed partial class BikeControl : Behaviour
         public AudioClip? brakeSound;
         public AudioClip? groundSound;
         public Color brakeColor = new(0f, 0f, 0f, 0f);
+        /// <summary>The share of the surface's grip left when it is wet (1: rain changes nothing).</summary>
+        public float wetGrip = 1f;
     }
 
     [ByValue]

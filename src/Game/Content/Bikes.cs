@@ -177,9 +177,9 @@ public static class Bikes
         [
             // Asphalt smokes only when the tyre slides; grass throws dust whenever the bike rides on it.
             new BikeControl.HitGround { tag = "street", grounded = false, groundSound = BikeSoundBank.Rolling(Surface.Street),
-                brakeSound = BikeSoundBank.Braking(Surface.Street), brakeColor = new Color(0.9f, 0.9f, 0.88f, 0.75f) },
+                brakeSound = BikeSoundBank.Braking(Surface.Street), brakeColor = new Color(0.9f, 0.9f, 0.88f, 0.75f), wetGrip = 0.7f },
             new BikeControl.HitGround { tag = "grass", grounded = true, groundSound = BikeSoundBank.Rolling(Surface.Grass),
-                brakeSound = BikeSoundBank.Braking(Surface.Grass), brakeColor = new Color(0.46f, 0.37f, 0.22f, 0.7f) },
+                brakeSound = BikeSoundBank.Braking(Surface.Grass), brakeColor = new Color(0.46f, 0.37f, 0.22f, 0.7f), wetGrip = 0.55f },
         ];
         s.bikerMan = rider;
         // The chase view is the camera's own; these are the views it switches to: the rider's eyes, beside the bike and far behind.

@@ -1,11 +1,12 @@
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Frontend;
+using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Game.Tests.Frontend;
 
-/// <summary>The display page of the settings and the stored display settings at start-up.</summary>
+/// <summary>The display and weather pages of the settings, and the stored display settings at start-up.</summary>
 public sealed class DisplayScreenTests : IDisposable
 {
     readonly Engine engine = new(new EngineOptions { Seed = 1, Log = Log.Silent() });
@@ -19,16 +20,18 @@ public sealed class DisplayScreenTests : IDisposable
         for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
     }
 
-    DisplayScreen Open()
+    DisplayScreen Open() => Open<DisplayScreen>("OpenDisplayPage");
+
+    T Open<T>(string button) where T : Behaviour
     {
         GameScenes.Register(engine);
         engine.Scenes.Load(GameScenes.FrontEnd);
         Frames(2);
         engine.FindObjectOfType<MenuManager>()!.ChangeStatus(MenuManager.Settings);
         Frames(1);
-        engine.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "OpenDisplayPage").Click();
+        engine.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == button).Click();
         Frames(1);
-        return engine.FindObjectOfType<DisplayScreen>()!;
+        return engine.FindObjectOfType<T>()!;
     }
 
     Button Step(string stepper, string direction) => engine.Find(stepper)!.Transform.Find(direction)!.SceneObject.GetComponent<Button>()!;
@@ -61,7 +64,7 @@ public sealed class DisplayScreenTests : IDisposable
 
         for (int i = 0; i < 7; i++) Step("RenderScale", "Down").Click();        // stops at half
         Tile("FullScreen").IsOn = true;
-        Tile("FrameCap0").IsOn = true;
+        Tile("FrameCapNONE").IsOn = true;
         Tile("VSync").IsOn = false;
         Step("FovOffset", "Up").Click();
         Step("ChaseDistance", "Up").Click();
@@ -77,5 +80,18 @@ public sealed class DisplayScreenTests : IDisposable
         Assert.Equal((1f, false, 60, true), (engine.Screen.RenderScale, engine.Screen.FullScreen, engine.Screen.FrameCap, engine.Screen.VSync));
         Assert.False(p.HasKey("RenderScale") || p.HasKey("FullScreen") || p.HasKey("ChaseHeight") || p.HasKey("FovOffset"));
         Assert.Equal(("100 %", "1.00 m"), (Shown("RenderScale"), Shown("ChaseHeight")));
+    }
+
+    [Fact]
+    public void The_weather_page_shows_the_defaults_and_stores_each_choice_under_its_own_key()
+    {
+        Open<WeatherScreen>("OpenWeatherPage");
+        Assert.Equal((true, true), (Tile("TimeDAY").IsOn, Tile("WeatherDRY").IsOn));
+        Assert.False(engine.Prefs.HasKey(AtmosphereOptions.TimeOfDayKey) || engine.Prefs.HasKey(AtmosphereOptions.WeatherKey));
+
+        Tile("TimeNIGHT").IsOn = true;
+        Tile("WeatherRANDOM").IsOn = true;
+        Assert.Equal((1, AtmosphereOptions.Random), (engine.Prefs.GetInt(AtmosphereOptions.TimeOfDayKey), engine.Prefs.GetInt(AtmosphereOptions.WeatherKey)));
+        Assert.Equal((false, false), (Tile("TimeDAY").IsOn, Tile("WeatherDRY").IsOn));
     }
 }

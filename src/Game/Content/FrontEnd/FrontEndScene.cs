@@ -71,6 +71,7 @@ public static class FrontEndScene
         settings.Toggles.musicToggle!.OnValueChanged += music.MusicSave;
         OptionPages.Controls(settings, menu);
         OptionPages.Display(settings);
+        OptionPages.Weather(settings);
         for (int i = 0; i < garage.Cards.Length; i++)
         {
             int vehicle = i;

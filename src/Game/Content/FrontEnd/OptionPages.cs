@@ -221,18 +221,8 @@ public static class OptionPages
         focus.Add(screen.vsync);
 
         y += Pitch;
-        DisplayRow(card, "Frame cap", y);
-        ToggleGroup caps = card.AddChild("FrameCapGroup").AddComponent<ToggleGroup>();
-        screen.frameCaps = new Toggle[DisplayOptions.FrameCaps.Length];
-        for (int i = 0; i < screen.frameCaps.Length; i++)
-        {
-            int cap = DisplayOptions.FrameCaps[i];
-            Toggle t = MenuWidgets.TileToggle(card, $"FrameCap{cap}", cap == 0 ? "NONE" : $"{cap}", caps, new Vector2(X + i * 112f, y),
-                new Vector2(100f, 44f));
-            t.OnValueChanged += on => { if (on) screen.SetFrameCap(cap); };
-            screen.frameCaps[i] = t;
-            focus.Add(t);
-        }
+        string[] caps = Array.ConvertAll(DisplayOptions.FrameCaps, c => c == 0 ? "NONE" : c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        screen.frameCaps = ChoiceRow(card, "Frame cap", "FrameCap", caps, y, i => screen.SetFrameCap(DisplayOptions.FrameCaps[i]), focus, 112f);
 
         y += Pitch;
         DisplayRow(card, "Field of view", y);
@@ -272,5 +262,41 @@ public static class OptionPages
         focus.Add(down);
         focus.Add(up);
         return value;
+    }
+
+    /// <summary>The weather page: time of day and weather for the rides to come, each fixed or picked afresh per ride.</summary>
+    public static WeatherScreen Weather(SettingsControls settings)
+    {
+        OptionPage page = Page(settings, 2, "WeatherPage", "WEATHER", "WEATHER",
+            "For the rides to come. RANDOM picks afresh at the start of each ride.");
+        WeatherScreen screen = page.Root.AddComponent<WeatherScreen>();
+        var focus = new List<Selectable>();
+        SceneObject card = UiKit.Box(page.Frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 140f),
+            new Vector2(1152f, 300f), corner: 20f).SceneObject;
+        screen.timeOfDay = ChoiceRow(card, "Time of day", "Time", ["DAY", "NIGHT", "RANDOM"], 30f, screen.SetTimeOfDay, focus);
+        DisplayHint(card, "At night the street lamps, lit windows and every headlight are on.", new Vector2(320f, 90f));
+        screen.weather = ChoiceRow(card, "Weather", "Weather", ["DRY", "RAIN", "RANDOM"], 160f, screen.SetWeather, focus);
+        DisplayHint(card, "Rain wets the roads: the tyres keep about 70 % of their grip on asphalt, 55 % on grass.", new Vector2(320f, 220f));
+        focus.Add(page.Back);
+        MenuWidgets.FocusOrder(page.Root, [.. focus]);
+        return screen;
+    }
+
+    /// <summary>A labelled row of tiles of which one is on; <paramref name="choose"/> gets the index of the one switched on.</summary>
+    static Toggle[] ChoiceRow(SceneObject card, string label, string name, string[] captions, float y, Action<int> choose, List<Selectable> focus,
+        float pitch = 192f)
+    {
+        DisplayRow(card, label, y);
+        ToggleGroup group = card.AddChild(name + "Group").AddComponent<ToggleGroup>();
+        var tiles = new Toggle[captions.Length];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            int choice = i;
+            tiles[i] = MenuWidgets.TileToggle(card, $"{name}{captions[i]}", captions[i], group, new Vector2(320f + i * pitch, y),
+                new Vector2(pitch - 12f, 44f));
+            tiles[i].OnValueChanged += on => { if (on) choose(choice); };
+            focus.Add(tiles[i]);
+        }
+        return tiles;
     }
 }
