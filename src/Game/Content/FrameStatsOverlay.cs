@@ -8,7 +8,7 @@ namespace ThrottleTown.Game.Content;
 /// <summary>
 /// The F3 overlay's second page: frames per second and the frame's time, where the time went (simulation, updates,
 /// drawing), draw calls and triangles of the last frame, and the traffic alive against its cap. Built into a small
-/// panel on the left under the distance; the text is written in place, so showing it allocates nothing per frame.
+/// panel at the top between the distance and the fuel; the text is written in place, so showing it allocates nothing per frame.
 /// </summary>
 public sealed class FrameStatsOverlay : Behaviour
 {
@@ -26,7 +26,7 @@ public sealed class FrameStatsOverlay : Behaviour
     protected override void OnStart()
     {
         SceneObject canvas = UiKit.Canvas(Engine, "FrameStatsCanvas", 50);
-        panel = UiKit.Box(canvas, "FrameStats", new Color(0f, 0f, 0f, 0.7f), UiKit.TopLeft, new Vector2(12f, 170f), new Vector2(430f, 118f),
+        panel = UiKit.Box(canvas, "FrameStats", new Color(0f, 0f, 0f, 0.7f), UiKit.TopLeft, new Vector2(290f, 56f), new Vector2(430f, 118f),
             corner: 10f).SceneObject;
         text = UiKit.Label(panel, "Text", "", 17f, UiKit.Ink, UiKit.TopLeft, new Vector2(14f, 8f), new Vector2(410f, 104f),
             TextAlignment.UpperLeft);

@@ -17,6 +17,7 @@ public static class RideMaps
         // The traffic counter is a debugging aid: it shows only with the F3 overlay, never over the HUD.
         town.Traffic.showGUI = false;
         Atmosphere(engine, town);
+        engine.CreateObject("Minimap").AddComponent<Minimap>().signals = town.Maps.SelectMany(m => m.Lamps).Select(l => l.Way).ToArray();
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {

@@ -4,8 +4,8 @@ using ThrottleTown.Platform.UI;
 namespace ThrottleTown.Game.Frontend;
 
 /// <summary>
-/// The display page of the settings: window or full screen, the 3D view's resolution, vsync, the frame cap, and the
-/// chase camera's field of view, distance and height. Screen settings apply at once; the camera's at the next ride.
+/// The display page of the settings: window or full screen, the 3D view's resolution, vsync, the frame cap, the
+/// chase camera's field of view, distance and height, and the ride's minimap. Screen settings apply at once; the camera's at the next ride.
 /// Each change is stored under its own key (<see cref="DisplayOptions"/>).
 /// </summary>
 public sealed class DisplayScreen : Behaviour
@@ -19,6 +19,7 @@ public sealed class DisplayScreen : Behaviour
     public Text? fovOffsetText;
     public Text? chaseDistanceText;
     public Text? chaseHeightText;
+    public Toggle? minimap;
 
     protected override void OnEnable() => Refresh();
 
@@ -72,12 +73,15 @@ public sealed class DisplayScreen : Behaviour
         Refresh();
     }
 
+    public void SetMinimap(bool on) => Prefs.SetInt(Ride.Minimap.MinimapKey, on ? 1 : 0);
+
     /// <summary>Every display setting back to its default, its key deleted, and the screen with them.</summary>
     public void ResetToDefaults()
     {
         Engine.Screen.FullScreen = false;   // first, so storing the switch does not leave its key behind
         foreach (string key in (string[])[DisplayOptions.FullScreenKey, DisplayOptions.RenderScaleKey, DisplayOptions.VSyncKey,
-                     DisplayOptions.FrameCapKey, DisplayOptions.FovOffsetKey, DisplayOptions.ChaseDistanceKey, DisplayOptions.ChaseHeightKey])
+                     DisplayOptions.FrameCapKey, DisplayOptions.FovOffsetKey, DisplayOptions.ChaseDistanceKey, DisplayOptions.ChaseHeightKey,
+                     Ride.Minimap.MinimapKey])
             Prefs.DeleteKey(key);
         DisplayOptions.ApplyToScreen(Engine);
         Refresh();
@@ -90,6 +94,7 @@ public sealed class DisplayScreen : Behaviour
         windowed?.SetIsOnWithoutNotify(!full);
         fullScreen?.SetIsOnWithoutNotify(full);
         vsync?.SetIsOnWithoutNotify(DisplayOptions.VSync(p));
+        minimap?.SetIsOnWithoutNotify(Ride.Minimap.IsOn(p));
         int cap = DisplayOptions.FrameCap(p);
         for (int i = 0; i < frameCaps.Length && i < DisplayOptions.FrameCaps.Length; i++) frameCaps[i].SetIsOnWithoutNotify(DisplayOptions.FrameCaps[i] == cap);
         SetText(renderScaleText, $"{DisplayOptions.RenderPercent(p)} %");

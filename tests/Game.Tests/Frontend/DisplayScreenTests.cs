@@ -66,6 +66,7 @@ public sealed class DisplayScreenTests : IDisposable
         Tile("FullScreen").IsOn = true;
         Tile("FrameCapNONE").IsOn = true;
         Tile("VSync").IsOn = false;
+        Tile("Minimap").IsOn = false;
         Step("FovOffset", "Up").Click();
         Step("ChaseDistance", "Up").Click();
         for (int i = 0; i < 20; i++) Step("ChaseHeight", "Up").Click();          // stops at 3 m
@@ -73,12 +74,13 @@ public sealed class DisplayScreenTests : IDisposable
         Assert.Equal(("50 %", "+5°", "5.5 m", "3.00 m"), (Shown("RenderScale"), Shown("FovOffset"), Shown("ChaseDistance"), Shown("ChaseHeight")));
         KeyValueStore p = engine.Prefs;
         Assert.Equal((50, 1, 0, 0, 5), (p.GetInt("RenderScale"), p.GetInt("FullScreen"), p.GetInt("FrameCap", -1), p.GetInt("VSync", -1), p.GetInt("FovOffset")));
-        Assert.Equal((5.5f, 3f), (p.GetFloat("ChaseDistance"), p.GetFloat("ChaseHeight")));
+        Assert.Equal((5.5f, 3f, 0), (p.GetFloat("ChaseDistance"), p.GetFloat("ChaseHeight"), p.GetInt("Minimap", -1)));
         Assert.False(Tile("FrameCap60").IsOn);
 
         engine.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "ResetDisplay").Click();
         Assert.Equal((1f, false, 60, true), (engine.Screen.RenderScale, engine.Screen.FullScreen, engine.Screen.FrameCap, engine.Screen.VSync));
-        Assert.False(p.HasKey("RenderScale") || p.HasKey("FullScreen") || p.HasKey("ChaseHeight") || p.HasKey("FovOffset"));
+        Assert.False(p.HasKey("RenderScale") || p.HasKey("FullScreen") || p.HasKey("ChaseHeight") || p.HasKey("FovOffset") || p.HasKey("Minimap"));
+        Assert.True(Tile("Minimap").IsOn);
         Assert.Equal(("100 %", "1.00 m"), (Shown("RenderScale"), Shown("ChaseHeight")));
     }
 

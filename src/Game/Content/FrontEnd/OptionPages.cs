@@ -198,7 +198,7 @@ public static class OptionPages
         SceneObject card = UiKit.Box(page.Frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 140f),
             new Vector2(1152f, 466f), corner: 20f).SceneObject;
         float y = 22f;
-        const float Pitch = 60f, X = 320f;
+        const float Pitch = 54f, X = 320f;
 
         DisplayRow(card, "Window", y);
         ToggleGroup window = card.AddChild("WindowGroup").AddComponent<ToggleGroup>();
@@ -238,6 +238,13 @@ public static class OptionPages
         DisplayRow(card, "Chase height", y);
         screen.chaseHeightText = StepperRow(card, "ChaseHeight", new Vector2(X, y + 6f), screen.StepChaseHeight, focus);
         DisplayHint(card, "of the point the camera circles above the bike", new Vector2(X + 186f, y + 6f));
+
+        y += Pitch;
+        DisplayRow(card, "Minimap", y);
+        screen.minimap = MenuWidgets.CheckBox(card, "Minimap", "A map of the streets around you in the ride", new Vector2(X, y + 4f));
+        screen.minimap.Layout.SizeDelta = new Vector2(520f, 36f);
+        screen.minimap.OnValueChanged += screen.SetMinimap;
+        focus.Add(screen.minimap);
 
         Button reset = MenuWidgets.Button(page.Frame, "ResetDisplay", "RESET TO DEFAULTS", UiKit.Stop, UiKit.TopLeft, new Vector2(956f, 622f),
             new Vector2(260f, 58f), 19f);
