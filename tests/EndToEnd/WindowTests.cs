@@ -53,6 +53,23 @@ public sealed class WindowTests : IDisposable
         Assert.True(Detail(half) < 0.8 * Detail(full), $"detail {Detail(half)} at half resolution, {Detail(full)} at full");
     }
 
+    [XvfbFact]
+    public void Photo_mode_saves_the_ride_as_a_picture_in_the_photo_folder()
+    {
+        using var x = new Xvfb();
+        string photos = Path.Combine(work, "photos"), script = Path.Combine(work, "photo.input");
+        File.WriteAllText(Path.Combine(work, "settings.json"), $"{{ \"PhotoFolder\": \"{photos}\" }}");
+        File.WriteAllLines(script, ["5 key Enter down", "6 key Enter up", "30 key P down", "31 key P up", "40 key Enter down", "41 key Enter up"]);
+        using var game = new GameProcess(Args("--scene", "1", "--frames", "60", "--input", script), x.Display);
+
+        Assert.True(game.WaitForExit(Limit) == 0, game.Output);
+        string photo = Assert.Single(Directory.GetFiles(photos, "ThrottleTown-*.png"));
+        Assert.Contains($"Photo saved to {photo}", game.Output);
+        Png png = Png.Read(photo);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.Pixels.Distinct().Count() > 500, "the photo shows the town");
+    }
+
     /// <summary>
     /// The fine detail in a part of the screen where only the town shows: how far each pixel stands out from the
     /// mean of its left and right neighbours (a picture stretched from fewer pixels has smoother runs).

@@ -75,9 +75,26 @@ public static class RideScene
         BoundCommands commands = desktop.SceneObject.AddComponent<BoundCommands>();
         commands.gm = gm;
         commands.chaseCamera = chase;
+        PhotoMode photo = desktop.SceneObject.AddComponent<PhotoMode>();
+        photo.gm = gm;
+        photo.chase = chase;
+        photo.suspended = [desktop, commands, cameraObject.GetComponent<ChaseCameraOptions>()!];
+        photo.hint = PhotoHint(engine);
         SceneObject debug = engine.CreateObject("DebugOverlay");
         debug.AddComponent<GizmoOverlay>();
         debug.AddComponent<FrameStatsOverlay>();
+    }
+
+    /// <summary>Photo mode's key help along the top of the screen, on a canvas of its own (hidden until photo mode).</summary>
+    static SceneObject PhotoHint(Engine engine)
+    {
+        SceneObject canvas = UiKit.Canvas(engine, "PhotoCanvas", sortOrder: 60);
+        Image chip = UiKit.Box(canvas, "PhotoHint", UiKit.Chip, UiKit.Top, new Vector2(0f, 20f), new Vector2(1120f, 64f), corner: 14f);
+        UiKit.Label(chip.SceneObject, "Title", "PHOTO MODE", 20f, UiKit.Fuel, UiKit.Top, new Vector2(0f, 6f), new Vector2(1100f, 26f), bold: true);
+        UiKit.Label(chip.SceneObject, "Keys", "W A S D move   ·   Q E down, up   ·   arrows or right mouse look   ·   Shift faster   ·   " +
+            "Enter take the photo   ·   P or Esc back to the ride", 16f, UiKit.Ink, UiKit.Top, new Vector2(0f, 34f), new Vector2(1100f, 24f));
+        chip.SceneObject.SetActive(false);
+        return chip.SceneObject;
     }
 
     /// <summary>The stored setting that picks the ride's speed read-out: 0 (the default) the speedometer dial in the

@@ -62,6 +62,7 @@ public sealed class ControlBindings
     public static readonly (Key key, string meaning)[] Reserved =
     [
         (Key.Escape, "pause"), (Key.R, "restart"), (Key.E, "police lights"), (Key.F3, "the overlay"), (Key.F11, "full screen"),
+        (Key.P, "photo mode"),
     ];
 
     readonly ActionBinding[] bindings = new ActionBinding[Actions.Length];

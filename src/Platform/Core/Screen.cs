@@ -54,6 +54,33 @@ public sealed class Screen
     public int RenderWidth => Scaled(width, renderScale);
     public int RenderHeight => Scaled(height, renderScale);
 
+    string? capturePath;
+    Action<string?>? captureDone;
+
+    /// <summary>Where the frame being drawn is to be saved as a PNG, or null.</summary>
+    public string? CaptureRequest => capturePath;
+
+    /// <summary>
+    /// Asks the window to save this frame, once drawn, as a PNG at <paramref name="path"/>; <paramref name="done"/> gets
+    /// null when it is saved or why it is not. False (and no call) while another capture is waiting.
+    /// </summary>
+    public bool RequestCapture(string path, Action<string?> done)
+    {
+        if (capturePath != null) return false;
+        capturePath = path;
+        captureDone = done;
+        return true;
+    }
+
+    /// <summary>The host's answer to <see cref="RequestCapture"/>: null saved, otherwise the reason it is not.</summary>
+    public void FinishCapture(string? error)
+    {
+        Action<string?>? done = captureDone;
+        capturePath = null;
+        captureDone = null;
+        done?.Invoke(error);
+    }
+
     static int Scaled(int size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
 
     /// <summary>Graphics quality level 0..3 (what it changes is the renderer's choice).</summary>

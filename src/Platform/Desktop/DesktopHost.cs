@@ -54,7 +54,8 @@ public static class DesktopHost
             float dt = window.BeginFrame();
             Raylib.BeginDrawing();
             engine.Frame(dt);
-            if (options.ScreenshotPath != null && stats.Frames + 1 == frames && !SaveScreenshot(options.ScreenshotPath, engine.Log))
+            if (engine.Screen.CaptureRequest is { } photo) engine.Screen.FinishCapture(SaveScreenshot(photo, engine.Log));
+            if (options.ScreenshotPath != null && stats.Frames + 1 == frames && SaveScreenshot(options.ScreenshotPath, engine.Log) != null)
                 exit = 2;
             Raylib.EndDrawing();
             stats.EndFrame();
@@ -84,23 +85,31 @@ public static class DesktopHost
         return new DesktopModules(renderer, rendering, painter, audio);
     }
 
-    /// <summary>Writes the frame drawn so far (3D and GUI) as a PNG; false with the reason logged if it cannot.</summary>
-    static bool SaveScreenshot(string path, Log log)
+    /// <summary>Writes the frame drawn so far (3D and GUI) as a PNG; null when saved, else the reason, which is logged.</summary>
+    static string? SaveScreenshot(string path, Log log)
     {
-        string full = Path.GetFullPath(path);
-        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string full;
+        try
         {
-            log.Error($"Screenshot not saved to {full}: {e.Message}");
-            return false;
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Screenshot not saved to {path}: {e.Message}");
+            return e.Message;
         }
         Rlgl.DrawRenderBatchActive();            // batched 2D is not on screen until flushed
         Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (ok) log.Info($"Screenshot saved to {full}");
-        else log.Error($"Screenshot not saved to {full}: the image could not be written there.");
-        return ok;
+        if (ok)
+        {
+            log.Info($"Screenshot saved to {full}");
+            return null;
+        }
+        log.Error($"Screenshot not saved to {full}: the image could not be written there.");
+        return "the image could not be written there";
     }
 
     static void LogSummary(Engine engine, FrameStatistics stats, RenderingSystem rendering, List<int> drawCalls)

@@ -33,12 +33,11 @@ public class MinimapTests
     static (Engine engine, HeadlessHost host, GameManager gm) Ride(Action<KeyValueStore>? settings = null)
     {
         var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
-        HeadlessHost.AddSystems(engine);
+        var host = new HeadlessHost(engine);   // adds the headless systems
         settings?.Invoke(engine.Prefs);
         GameScenes.Register(engine);
         engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up"]));
         engine.Scenes.Load(RideScene.Index);
-        var host = new HeadlessHost(engine);
         host.Run(10);
         return (engine, host, engine.FindObjectOfType<GameManager>()!);
     }

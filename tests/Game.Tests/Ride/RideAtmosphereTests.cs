@@ -16,13 +16,12 @@ public class RideAtmosphereTests
     static (Engine engine, HeadlessHost host) Ride(int? time, int? weather, int seed = 3)
     {
         var engine = new Engine(new EngineOptions { Seed = seed, Log = Log.Silent() });
-        HeadlessHost.AddSystems(engine);
+        var host = new HeadlessHost(engine);   // adds the headless systems
         if (time is int t) engine.Prefs.SetInt(AtmosphereOptions.TimeOfDayKey, t);
         if (weather is int w) engine.Prefs.SetInt(AtmosphereOptions.WeatherKey, w);
         GameScenes.Register(engine);
         engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up"]));
         engine.Scenes.Load(RideScene.Index);
-        var host = new HeadlessHost(engine);
         host.Run(10);
         return (engine, host);
     }

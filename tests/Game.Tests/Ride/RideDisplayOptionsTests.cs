@@ -17,12 +17,12 @@ public class RideDisplayOptionsTests
     static (Engine engine, HeadlessHost host) Ride(string[] script, Action<KeyValueStore>? settings = null)
     {
         var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
-        HeadlessHost.AddSystems(engine);
+        var host = new HeadlessHost(engine);   // adds the headless systems
         settings?.Invoke(engine.Prefs);
         GameScenes.Register(engine);
         engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up", .. script]));
         engine.Scenes.Load(RideScene.Index);
-        return (engine, new HeadlessHost(engine));
+        return (engine, host);
     }
 
     [Theory]
