@@ -67,6 +67,7 @@ public static class RideScene
         record.rideText = screens.RideDistanceText;
         record.emptyRideText = screens.EmptyRideText;
         record.bestRideText = screens.BestRideText;
+        RideSummaryPanel.Build(engine, screens, gm, record);
 
         DesktopControls desktop = engine.CreateObject("DesktopControls").AddComponent<DesktopControls>();
         desktop.gm = gm;
