@@ -30,9 +30,10 @@ public sealed class WindowTests : IDisposable
     [XvfbFact]
     public void At_half_resolution_the_3D_view_is_drawn_at_half_size_and_stretched_while_the_menu_stays_as_sharp()
     {
-        using var x = new Xvfb();
         Png Menu(string name, string? settings)
         {
+            // A server of its own for each run: one left by its last client resets, and refuses the next for a moment.
+            using var x = new Xvfb();
             string folder = Path.Combine(work, name), shot = Path.Combine(folder, "menu.png");
             Directory.CreateDirectory(folder);
             if (settings != null) File.WriteAllText(Path.Combine(folder, "settings.json"), settings);
