@@ -30,24 +30,13 @@ public class MinimapTests
         Assert.Equal(mapY, p.Y, 3);
     }
 
-    static (Engine engine, HeadlessHost host, GameManager gm) Ride(Action<KeyValueStore>? settings = null)
-    {
-        var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
-        var host = new HeadlessHost(engine);   // adds the headless systems
-        settings?.Invoke(engine.Prefs);
-        GameScenes.Register(engine);
-        engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up"]));
-        engine.Scenes.Load(RideScene.Index);
-        host.Run(10);
-        return (engine, host, engine.FindObjectOfType<GameManager>()!);
-    }
 
     static Rect Frame => new(Minimap.Position.X, Minimap.Position.Y, Minimap.Size, Minimap.Size);
 
     [Fact]
     public void The_map_draws_roads_lights_and_traffic_around_the_player_and_keeps_them_inside_its_frame()
     {
-        (Engine engine, HeadlessHost host, GameManager gm) = Ride();
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start([], frames: 10);
         Transform player = gm.player!.Transform;
         SceneObject car = engine.CreateObject("Car", player.Position + player.Forward * 30f);
         car.Tag = AIContoller.VehicleTag;
@@ -72,7 +61,7 @@ public class MinimapTests
     [Fact]
     public void Stored_off_the_map_draws_nothing()
     {
-        (Engine engine, HeadlessHost host, _) = Ride(p => p.SetInt(Minimap.MinimapKey, 0));
+        (Engine engine, HeadlessHost host, _) = BuiltRide.Start([], p => p.SetInt(Minimap.MinimapKey, 0), frames: 10);
         host.Run(12);
         Assert.DoesNotContain(engine.Gui()!.Commands, c => c.Texture?.Name is "minimap road" or "minimap arrow");
         engine.Dispose();

@@ -75,22 +75,11 @@ public class NearMissTests
         Assert.Equal(0, tracker.Count);
     }
 
-    static (Engine engine, HeadlessHost host, GameManager gm) Ride(string[] script, Action<KeyValueStore>? settings = null)
-    {
-        var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
-        var host = new HeadlessHost(engine);
-        settings?.Invoke(engine.Prefs);
-        GameScenes.Register(engine);
-        engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up", .. script]));
-        engine.Scenes.Load(RideScene.Index);
-        host.Run(8);
-        return (engine, host, engine.FindObjectOfType<GameManager>()!);
-    }
 
     [Fact]
     public void Riding_close_by_a_car_at_speed_shows_the_bonus_and_the_empty_tank_shows_the_ride_against_the_bests()
     {
-        (Engine engine, HeadlessHost host, GameManager gm) = Ride(["10 key W down"]);
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start(["10 key W down"]);
         Transform bike = gm.player!.Transform;
         // A parked car (no collider) 1.5 m to the side of the bike's line, far enough ahead to pass it at speed.
         SceneObject car = engine.CreateObject("ParkedCar", bike.Position + bike.Forward * 90f + bike.Right * 1.5f);
@@ -123,7 +112,7 @@ public class NearMissTests
     [Fact]
     public void A_ride_short_of_the_bests_shows_them_and_leaves_them_stored()
     {
-        (Engine engine, HeadlessHost host, GameManager gm) = Ride([], p =>
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start([], p =>
         {
             p.SetInt(RideScore.BestTopSpeedKey, 250);
             p.SetInt(RideScore.BestNearMissesKey, 9);

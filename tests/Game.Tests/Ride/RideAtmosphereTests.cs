@@ -13,16 +13,14 @@ namespace ThrottleTown.Game.Tests.Ride;
 /// <summary>Day and night, dry and rain, in the built ride.</summary>
 public class RideAtmosphereTests
 {
-    static (Engine engine, HeadlessHost host) Ride(int? time, int? weather, int seed = 3)
+
+    static (Engine engine, HeadlessHost host) Ride(int? time, int? weather)
     {
-        var engine = new Engine(new EngineOptions { Seed = seed, Log = Log.Silent() });
-        var host = new HeadlessHost(engine);   // adds the headless systems
-        if (time is int t) engine.Prefs.SetInt(AtmosphereOptions.TimeOfDayKey, t);
-        if (weather is int w) engine.Prefs.SetInt(AtmosphereOptions.WeatherKey, w);
-        GameScenes.Register(engine);
-        engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up"]));
-        engine.Scenes.Load(RideScene.Index);
-        host.Run(10);
+        (Engine engine, HeadlessHost host, _) = BuiltRide.Start([], p =>
+        {
+            if (time is int t) p.SetInt(AtmosphereOptions.TimeOfDayKey, t);
+            if (weather is int w) p.SetInt(AtmosphereOptions.WeatherKey, w);
+        }, frames: 10);
         return (engine, host);
     }
 

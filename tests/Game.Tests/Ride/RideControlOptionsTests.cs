@@ -10,17 +10,6 @@ namespace ThrottleTown.Game.Tests.Ride;
 /// <summary>The controls screen's choices as the built ride answers them: bindings, tuning, gearbox.</summary>
 public class RideControlOptionsTests
 {
-    static (Engine engine, GameManager gm) Ride(string[] script, Action<KeyValueStore>? settings = null)
-    {
-        var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
-        engine.AddSystem(new UiSystem());
-        engine.AddSystem(new AudioSystem());
-        settings?.Invoke(engine.Prefs);
-        GameScenes.Register(engine);
-        engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up", .. script]));
-        engine.Scenes.Load(RideScene.Index);
-        return (engine, engine.FindObjectOfType<GameManager>()!);
-    }
 
     [Theory]
     [InlineData("key I down", true)]                     // the key bound in its place
@@ -31,28 +20,26 @@ public class RideControlOptionsTests
     [InlineData("trigger right 0.9", true)]
     public void Stored_bindings_and_tuning_hold_the_throttle_in_the_ride(string input, bool throttle)
     {
-        (Engine engine, GameManager gm) = Ride(["10 " + input], p =>
+        (Engine engine, _, GameManager gm) = BuiltRide.Start(["10 " + input], p =>
         {
             p.SetString("Bind.Throttle.Key1", "I");
             p.SetString("Bind.Throttle.Pad", "RightBumper");
             p.SetString("Bind.GearUp.Pad", "");              // RB would also shift; it is unbound here
             p.SetFloat("Axis.Throttle.DeadZone", 0.4f);
-        });
-        new HeadlessHost(engine).Run(12);
+        }, frames: 12);
         Assert.Equal(throttle, gm.canvasController!.moveForward);
+        engine.Dispose();
     }
 
     [Fact]
     public void The_gearbox_is_automatic_unless_manual_is_stored_and_then_Page_Up_and_the_bound_pad_button_shift()
     {
-        (Engine engine, GameManager gm) = Ride([]);
-        new HeadlessHost(engine).Run(8);
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start([]);
         Assert.True(gm.bikeScript!.bikeSetting.automaticGear);
+        engine.Dispose();
 
-        (engine, gm) = Ride(["30 key PageUp down", "31 key PageUp up", "100 pad RightBumper down", "101 pad RightBumper up"],
+        (engine, host, gm) = BuiltRide.Start(["30 key PageUp down", "31 key PageUp up", "100 pad RightBumper down", "101 pad RightBumper up"],
             p => p.SetInt(RideOptions.GearboxKey, RideOptions.Manual));
-        var host = new HeadlessHost(engine);
-        host.Run(8);
         Assert.False(gm.bikeScript!.bikeSetting.automaticGear);
         var gears = new List<(int gear, bool neutral)> { (gm.bikeScript.currentGear, gm.bikeScript.NeutralGear) };
         host.Run(40);                                        // to just after Page Up (Run counts frames from the start)
@@ -60,5 +47,6 @@ public class RideControlOptionsTests
         host.Run(110);                                       // past the hold-off, to just after the pad button
         gears.Add((gm.bikeScript.currentGear, gm.bikeScript.NeutralGear));
         Assert.Equal([(0, true), (1, false), (2, false)], gears);   // neutral, then one gear up per press
+        engine.Dispose();
     }
 }

@@ -14,23 +14,13 @@ namespace ThrottleTown.Game.Tests.Ride;
 /// <summary>The display page's camera settings and the F3 overlay's pages in the built ride.</summary>
 public class RideDisplayOptionsTests
 {
-    static (Engine engine, HeadlessHost host) Ride(string[] script, Action<KeyValueStore>? settings = null)
-    {
-        var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
-        var host = new HeadlessHost(engine);   // adds the headless systems
-        settings?.Invoke(engine.Prefs);
-        GameScenes.Register(engine);
-        engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up", .. script]));
-        engine.Scenes.Load(RideScene.Index);
-        return (engine, host);
-    }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Stored_camera_settings_move_the_chase_camera_and_widen_its_view_and_without_them_it_is_as_it_was(bool stored)
     {
-        (Engine engine, HeadlessHost host) = Ride([], p =>
+        (Engine engine, HeadlessHost host, _) = BuiltRide.Start([], p =>
         {
             if (!stored) return;
             p.SetFloat(DisplayOptions.ChaseDistanceKey, 7f);
@@ -52,7 +42,7 @@ public class RideDisplayOptionsTests
     [Fact]
     public void F3_shows_the_markers_then_the_frame_times_written_in_place_then_nothing()
     {
-        (Engine engine, HeadlessHost host) = Ride(["10 key F3 down", "11 key F3 up", "20 key F3 down", "21 key F3 up", "130 key F3 down", "131 key F3 up"]);
+        (Engine engine, HeadlessHost host, _) = BuiltRide.Start(["10 key F3 down", "11 key F3 up", "20 key F3 down", "21 key F3 up", "130 key F3 down", "131 key F3 up"]);
         AIContoller traffic = engine.FindObjectOfType<AIContoller>()!;
         GizmoOverlay markers = engine.FindObjectOfType<GizmoOverlay>()!;
         bool StatsShown() => engine.Find("FrameStats")?.ActiveInHierarchy ?? false;

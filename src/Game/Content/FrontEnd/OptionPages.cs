@@ -45,6 +45,19 @@ public static class OptionPages
         return new OptionPage(root, frame, back);
     }
 
+    /// <summary>The card a page's settings stand on, across the page under its header.</summary>
+    static SceneObject PageCard(OptionPage page, float height) =>
+        UiKit.Box(page.Frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 140f), new Vector2(1152f, height), corner: 20f).SceneObject;
+
+    /// <summary>RESET TO DEFAULTS in the page's bottom right corner.</summary>
+    static Button ResetButton(OptionPage page, string name, Action reset)
+    {
+        Button button = MenuWidgets.Button(page.Frame, name, "RESET TO DEFAULTS", UiKit.Stop, UiKit.TopLeft, new Vector2(956f, 622f),
+            new Vector2(260f, 58f), 19f);
+        button.OnClick += reset;
+        return button;
+    }
+
     /// <summary>"−  value  +": two small buttons either side of a figure, for a setting moved in steps.</summary>
     public static (Button down, Text value, Button up) Stepper(SceneObject parent, string name, Vector2 position, float width = 150f)
     {
@@ -168,9 +181,7 @@ public static class OptionPages
 
         screen.conflictText = UiKit.Label(page.Frame, "Conflicts", "", 16f, UiKit.Muted, UiKit.TopLeft, new Vector2(290f, 622f),
             new Vector2(650f, 58f), TextAlignment.MiddleLeft);
-        Button reset = MenuWidgets.Button(page.Frame, "ResetControls", "RESET TO DEFAULTS", UiKit.Stop, UiKit.TopLeft, new Vector2(956f, 622f),
-            new Vector2(260f, 58f), 19f);
-        reset.OnClick += screen.ResetToDefaults;
+        Button reset = ResetButton(page, "ResetControls", screen.ResetToDefaults);
         focus.AddRange([reset, page.Back]);
 
         // Waiting for a key: a dim layer over the page (a click on it cancels) with what to press.
@@ -195,8 +206,7 @@ public static class OptionPages
             "The screen changes at once; the camera at the next ride. F3 in the ride shows the frame times.");
         DisplayScreen screen = page.Root.AddComponent<DisplayScreen>();
         var focus = new List<Selectable>();
-        SceneObject card = UiKit.Box(page.Frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 140f),
-            new Vector2(1152f, 466f), corner: 20f).SceneObject;
+        SceneObject card = PageCard(page, 466f);
         float y = 22f;
         const float Pitch = 54f, X = 320f;
 
@@ -246,9 +256,7 @@ public static class OptionPages
         screen.minimap.OnValueChanged += screen.SetMinimap;
         focus.Add(screen.minimap);
 
-        Button reset = MenuWidgets.Button(page.Frame, "ResetDisplay", "RESET TO DEFAULTS", UiKit.Stop, UiKit.TopLeft, new Vector2(956f, 622f),
-            new Vector2(260f, 58f), 19f);
-        reset.OnClick += screen.ResetToDefaults;
+        Button reset = ResetButton(page, "ResetDisplay", screen.ResetToDefaults);
         focus.AddRange([reset, page.Back]);
         MenuWidgets.FocusOrder(page.Root, [.. focus]);
         return screen;
@@ -278,8 +286,7 @@ public static class OptionPages
             "For the rides to come. RANDOM picks afresh at the start of each ride.");
         WeatherScreen screen = page.Root.AddComponent<WeatherScreen>();
         var focus = new List<Selectable>();
-        SceneObject card = UiKit.Box(page.Frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 140f),
-            new Vector2(1152f, 300f), corner: 20f).SceneObject;
+        SceneObject card = PageCard(page, 300f);
         screen.timeOfDay = ChoiceRow(card, "Time of day", "Time", ["DAY", "NIGHT", "RANDOM"], 30f, screen.SetTimeOfDay, focus);
         DisplayHint(card, "At night the street lamps, lit windows and every headlight are on.", new Vector2(320f, 90f));
         screen.weather = ChoiceRow(card, "Weather", "Weather", ["DRY", "RAIN", "RANDOM"], 160f, screen.SetWeather, focus);
