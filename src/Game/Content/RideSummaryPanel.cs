@@ -17,8 +17,8 @@ public static class RideSummaryPanel
         score.bonusText = UiKit.Label(screens.ControlPanel.controlPanelRoot!, "NearMissBonus", "", 34f, UiKit.Fuel, UiKit.Top,
             new Vector2(0f, 150f), new Vector2(600f, 48f), bold: true);
 
-        // Beside the out-of-fuel card (580 wide in the middle), so it shows with it.
-        Image card = UiKit.Box(screens.OutOfFuelPanel.outOfFuelPanelRoot!, "RideSummary", UiKit.Card, UiKit.Middle, new Vector2(470f, 0f),
+        // Left of the out-of-fuel card (580 wide in the middle), so it shows with it; the gauge keeps the lower right.
+        Image card = UiKit.Box(screens.OutOfFuelPanel.outOfFuelPanelRoot!, "RideSummary", UiKit.Card, UiKit.Middle, new Vector2(-470f, 0f),
             new Vector2(320f, 460f), corner: 26f);
         SceneObject c = card.SceneObject;
         UiKit.Label(c, "Title", "THIS RIDE", 30f, UiKit.Ink, UiKit.Top, new Vector2(0f, 26f), new Vector2(300f, 40f), bold: true);
