@@ -26,9 +26,9 @@ public sealed class FrameStatsOverlay : Behaviour
     protected override void OnStart()
     {
         SceneObject canvas = UiKit.Canvas(Engine, "FrameStatsCanvas", 50);
-        panel = UiKit.Box(canvas, "FrameStats", new Color(0f, 0f, 0f, 0.7f), UiKit.TopLeft, new Vector2(290f, 56f), new Vector2(430f, 118f),
+        panel = UiKit.Box(canvas, "FrameStats", new Color(0f, 0f, 0f, 0.7f), UiKit.TopLeft, new Vector2(290f, 56f), new Vector2(430f, 98f),
             corner: 10f).SceneObject;
-        text = UiKit.Label(panel, "Text", "", 17f, UiKit.Ink, UiKit.TopLeft, new Vector2(14f, 8f), new Vector2(410f, 104f),
+        text = UiKit.Label(panel, "Text", "", 17f, UiKit.Ink, UiKit.TopLeft, new Vector2(14f, 8f), new Vector2(410f, 86f),
             TextAlignment.UpperLeft);
         panel.SetActive(false);
         traffic = Engine.FindObjectOfType<AIContoller>();
