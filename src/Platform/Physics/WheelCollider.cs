@@ -28,6 +28,18 @@ public sealed class WheelCollider : Component
     public Vector3 Center;
     /// <summary>How far above the ground contact the tyre forces act, along the suspension axis (m).</summary>
     public float ForceAppPointDistance;
+    /// <summary>
+    /// Off by default. On: the damper reads how fast the ground approaches along the ray (exact for a plane) instead of
+    /// the contact's velocity along the suspension axis, so a pitched body sliding along flat ground reads no stroke
+    /// (a ramp's slope does); and the spring is solved against the mass this wheel really moves instead of an equal
+    /// share of the body's.
+    /// </summary>
+    public bool PreciseSuspension;
+    /// <summary>
+    /// The least number of sub-steps the body's wheels are solved in (at most 8). More sub-steps keep a light wheel
+    /// under a strong brake or drive torque from jumping past its grip in one step.
+    /// </summary>
+    public int MinimumSubsteps = 1;
 
     internal PhysicsWorld? world;
     internal Rigidbody? attached;
