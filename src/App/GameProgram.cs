@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Content;
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Input;
@@ -23,6 +24,13 @@ public static class GameProgram
             log.Error($"There is no scene {options.Scene}.");
             return 2;
         }
+        AdSimulation ads;
+        try { ads = LoadAds(options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            log.Error($"Advertising settings not loaded: {e.Message}");
+            return 2;
+        }
         if (options.InputPath != null)
         {
             ScriptedInput script;
@@ -39,19 +47,25 @@ public static class GameProgram
         FrameStatistics stats;
         if (options.Headless)
         {
-            var host = new HeadlessHost(engine, options.FrameTime);
+            var host = new HeadlessHost(engine, options.FrameTime, ads);
             engine.Scenes.Load(options.Scene);
             host.Run(options.Frames);
             stats = host.Statistics;
         }
         else
         {
-            int? exit = WindowedHost.Run(engine, options, out stats);
+            int? exit = WindowedHost.Run(engine, options, ads, out stats);
             if (exit is int code) return code;
         }
 
         if (options.ReportPath != null) WriteReport(options.ReportPath, stats.ToJson(engine), log);
         return 0;
+    }
+
+    static AdSimulation LoadAds(CommandLine options)
+    {
+        string? file = options.AdsPath == null ? null : File.ReadAllText(options.AdsPath);
+        return AdSimulation.Load(file, options.AdOverrides, options.AdsPath ?? "the ad settings");
     }
 
     static void WriteReport(string path, string json, Log log)

@@ -1,3 +1,4 @@
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Desktop;
 
@@ -7,13 +8,14 @@ namespace ThrottleTown.App;
 internal static class WindowedHost
 {
     /// <summary>Returns an exit code when the window could not run the game.</summary>
-    public static int? Run(Engine engine, CommandLine options, out FrameStatistics stats)
+    public static int? Run(Engine engine, CommandLine options, AdSimulation ads, out FrameStatistics stats)
     {
         int code = DesktopHost.Run(engine, new DesktopOptions
         {
             Scene = options.Scene,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Ads = ads,
         }, out stats);
         return code == 0 ? null : code;
     }

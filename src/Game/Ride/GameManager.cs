@@ -1,4 +1,5 @@
 using System.Globalization;
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
@@ -390,7 +391,7 @@ public sealed class GameManager : Behaviour
 
     IAdvertising? Advertising(string what)
     {
-        IAdvertising? ads = Engine.FindObjectOfType<IAdvertising>();
+        IAdvertising? ads = Ads.LiveIn(Engine);
         if (ads == null) Log.Info($"No advertising service in this build; {what} is skipped.");
         return ads;
     }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Rendering;
@@ -16,6 +17,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     /// <summary>Save a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>How the stand-in advertising networks behave (null: the defaults).</summary>
+    public AdSimulation? Ads { get; init; }
 
     /// <summary>Frames run for a screenshot when no frame count is given (long enough for the scene to settle).</summary>
     public const int ScreenshotFrames = 120;
@@ -34,7 +37,7 @@ public static class DesktopHost
         stats = new FrameStatistics();
         using GameWindow? window = GameWindow.Open(engine);
         if (window == null) return 3;
-        using DesktopModules modules = RegisterDesktopModules(engine);
+        using DesktopModules modules = RegisterDesktopModules(engine, options.Ads);
         engine.Scenes.Load(options.Scene);
 
         int? frames = options.Frames ?? (options.ScreenshotPath != null ? DesktopOptions.ScreenshotFrames : null);
@@ -63,9 +66,10 @@ public static class DesktopHost
 
     /// <summary>
     /// The desktop backends, plugged into the engine before the first scene loads: device input, the sound device
-    /// (silent when none opens), the renderer, then the UI drawn over it in the Gui hook, and the real services.
+    /// (silent when none opens), the renderer, then the UI drawn over it in the Gui hook, the real services, and the
+    /// advertising networks.
     /// </summary>
-    public static DesktopModules RegisterDesktopModules(Engine engine)
+    public static DesktopModules RegisterDesktopModules(Engine engine, AdSimulation? ads = null)
     {
         var input = new RaylibInputSource();
         engine.Input.AddSource(input);
@@ -76,6 +80,7 @@ public static class DesktopHost
         var painter = new RaylibUiPainter(engine.Log);
         engine.AddSystem(new UiSystem()).Painter = painter;
         engine.AddSystem(new ServicesSystem(new SystemServiceBackend(engine.Log, input)));
+        engine.AddSystem(new AdNetworks(ads));
         return new DesktopModules(renderer, rendering, painter, audio);
     }
 
