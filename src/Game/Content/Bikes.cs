@@ -66,8 +66,8 @@ public static class Bikes
             Name = "Courier", Paint = new(0.93f, 0.36f, 0.16f), Trim = new(0.95f, 0.93f, 0.88f),
             RiderSuit = new(0.2f, 0.32f, 0.55f), Helmet = new(0.97f, 0.97f, 0.97f),
             Mass = 5400f, WheelRadius = 0.29f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
-            Grip = 1.2f, ForwardPeak = 2.5f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 150f,
-            WheelMass = 200f, BikePower = 300f, ShiftPower = 375f, BrakePower = 24000f, Springs = 690000f, Dampers = 69000f,
+            Grip = 1.1f, ForwardPeak = 2.75f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 150f,
+            WheelMass = 200f, BikePower = 300f, ShiftPower = 375f, BrakePower = 22500f, Springs = 690000f, Dampers = 69000f,
             MaxSteerAngle = 24f, LimitForwardSpeed = 150f, Gears = [-10f, 9.6f, 6.7f, 4.7f, 3.3f, 2.3f],
         },
         new()
@@ -75,8 +75,8 @@ public static class Bikes
             Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
             RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
             Mass = 5250f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
-            Grip = 1.4f, ForwardPeak = 2.15f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 250f,
-            WheelMass = 200f, BikePower = 600f, ShiftPower = 750f, BrakePower = 24000f, Springs = 670000f, Dampers = 67000f,
+            Grip = 1.45f, ForwardPeak = 2.07f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 250f,
+            WheelMass = 200f, BikePower = 600f, ShiftPower = 750f, BrakePower = 27000f, Springs = 670000f, Dampers = 67000f,
             MaxSteerAngle = 22f, LimitForwardSpeed = 220f, Gears = [-10f, 9f, 5.8f, 3.8f, 2.5f, 1.6f],
         },
         new()
@@ -85,7 +85,7 @@ public static class Bikes
             RiderSuit = new(0.75f, 0.1f, 0.12f), Helmet = new(0.08f, 0.08f, 0.09f),
             Mass = 4900f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
             Grip = 1.3f, ForwardPeak = 2.3f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 350f,
-            WheelMass = 200f, BikePower = 700f, ShiftPower = 850f, BrakePower = 24000f, Springs = 630000f, Dampers = 63000f,
+            WheelMass = 200f, BikePower = 700f, ShiftPower = 850f, BrakePower = 25000f, Springs = 630000f, Dampers = 63000f,
             MaxSteerAngle = 18f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.4f, 3.5f, 2.3f, 1.45f],
         },
         new()
@@ -93,8 +93,8 @@ public static class Bikes
             Name = "Patrol", Paint = new(0.96f, 0.97f, 0.98f), Trim = new(0.08f, 0.16f, 0.42f),
             RiderSuit = new(0.1f, 0.14f, 0.3f), Helmet = new(0.96f, 0.97f, 0.98f),
             Mass = 5100f, WheelRadius = 0.31f, Wheelbase = 1.45f, BodyHeight = 0.52f, Fairing = true,
-            Grip = 1.25f, ForwardPeak = 2.4f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 300f,
-            WheelMass = 200f, BikePower = 450f, ShiftPower = 600f, BrakePower = 24000f, Springs = 650000f, Dampers = 65000f,
+            Grip = 1.2f, ForwardPeak = 2.5f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 300f,
+            WheelMass = 200f, BikePower = 400f, ShiftPower = 520f, BrakePower = 24000f, Springs = 650000f, Dampers = 65000f,
             MaxSteerAngle = 20f, LimitForwardSpeed = 230f, Gears = [-10f, 9f, 5.8f, 3.8f, 2.5f, 1.6f], Police = true,
         },
     ];

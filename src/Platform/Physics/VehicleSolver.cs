@@ -14,8 +14,6 @@ internal sealed class VehicleSolver
 {
     /// <summary>Largest tyre stiffness used (a stiffness divided by a grip divisor of 0 is infinite).</summary>
     public const float MaxStiffness = 1000f;
-    /// <summary>Largest friction coefficient (curve value × stiffness) a tyre can reach.</summary>
-    public const float MaxFrictionCoefficient = 3f;
     public const int FrictionIterations = 8;
     /// <summary>Slip denominators never drop below this speed (m/s), so slip stays finite at rest.</summary>
     public const float SlipFloor = 1f;
@@ -348,7 +346,7 @@ internal sealed class VehicleSolver
         // NaN (0 / 0) means no grip; +infinity (a grip divisor of 0) means the documented maximum.
         float stiffness = float.IsNaN(curve.Stiffness) ? 0f : Math.Clamp(curve.Stiffness, 0f, MaxStiffness);
         float value = MathF.Max(curve.Evaluate(slip), stick * curve.Evaluate(curve.ExtremumSlip));
-        return MathF.Min(value * stiffness, MaxFrictionCoefficient);
+        return MathF.Min(value * stiffness, WheelCollider.MaxFrictionCoefficient);
     }
 
     bool AllFinite(List<WheelCollider> list)

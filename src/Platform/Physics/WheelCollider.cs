@@ -10,6 +10,9 @@ namespace ThrottleTown.Platform.Physics;
 /// </summary>
 public sealed class WheelCollider : Component
 {
+    /// <summary>Largest friction coefficient (curve value × stiffness) a tyre can reach.</summary>
+    public const float MaxFrictionCoefficient = 3f;
+
     public float Radius = 0.5f;
     /// <summary>Wheel mass (kg): sets the spin inertia ½·m·r².</summary>
     public float Mass = 20f;
