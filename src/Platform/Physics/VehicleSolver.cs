@@ -222,11 +222,8 @@ internal sealed class VehicleSolver
             float k = MathF.Max(Finite(spring.Spring), 0f), c = MathF.Max(Finite(spring.Damper), 0f);
             float relaxed = Math.Clamp(Finite(spring.TargetPosition), 0f, 1f) * list[i].SafeTravel;
             float u = CompressionRate(wh);
-            // Implicit Euler on the sprung mass: exact static load for any k and c, stable for stiff springs. The precise
-            // form takes the mass the wheel really moves (less than the share at the light end of a body whose weight
-            // sits off centre), so a hard stroke cannot throw that end up faster than the ground rose.
-            float m = list[i].PreciseSuspension ? wh.BumpMass : sprungMass;
-            float impulse = h * (k * (wh.Compression - relaxed) + (c + h * k) * u) / (1f + h * c / m + h * h * k / m);
+            // Implicit Euler on the sprung mass: exact static load for any k and c, stable for stiff springs.
+            float impulse = h * (k * (wh.Compression - relaxed) + (c + h * k) * u) / (1f + h * c / sprungMass + h * h * k / sprungMass);
             wh.SpringImpulse = MathF.Max(impulse, 0f);
         }
         for (int i = 0; i < list.Count; i++)

@@ -34,8 +34,7 @@ public sealed class WheelCollider : Component
     /// <summary>
     /// Off by default. On: the damper reads how fast the ground approaches along the ray (exact for a plane) instead of
     /// the contact's velocity along the suspension axis, so a pitched body sliding along flat ground reads no stroke
-    /// (a ramp's slope does); and the spring is solved against the mass this wheel really moves instead of an equal
-    /// share of the body's.
+    /// (a ramp's slope does).
     /// </summary>
     public bool PreciseSuspension;
     /// <summary>

@@ -124,7 +124,7 @@ public static class MenuPanels
         UiKit.Cover(panel, "Dim", UiKit.Dim);
         SceneObject frame = MenuWidgets.Frame(panel);
         MenuWidgets.Header(frame, "SETTINGS", "Saved as you change them.");
-        SceneObject card = UiKit.Box(frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 150f), new Vector2(880f, 476f),
+        SceneObject card = UiKit.Box(frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 150f), new Vector2(880f, 466f),
             corner: 20f).SceneObject;
 
         var toggles = new MenuManager.SettingsPanel();
