@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
@@ -6,7 +7,10 @@ using ThrottleTown.Platform.Input;
 
 namespace ThrottleTown.App;
 
-/// <summary>Builds the engine for the options, picks the host and runs the game. Exit codes: 0 ok, 2 bad input, 3 no display.</summary>
+/// <summary>
+/// Builds the engine for the options, picks the host and runs the game. Exit codes: 0 ok, 2 bad input or an output
+/// that cannot be written, 3 no display (or the display was lost), 128 + n stopped by signal n.
+/// </summary>
 public static class GameProgram
 {
     public static int Run(CommandLine options)
@@ -44,22 +48,22 @@ public static class GameProgram
             engine.Input.AddSource(script);
         }
 
+        using StopSignals signals = StopSignals.Listen(engine);
         FrameStatistics stats;
         if (options.Headless)
         {
             var host = new HeadlessHost(engine, options.FrameTime, ads);
             engine.Scenes.Load(options.Scene);
             host.Run(options.Frames);
+            engine.Stop();
             stats = host.Statistics;
         }
         else
         {
-            int? exit = WindowedHost.Run(engine, options, ads, out stats);
+            int? exit = WindowedHost.Run(engine, options, ads, lost => Finish(engine, options, lost, signals, 3), out stats);
             if (exit is int code) return code;
         }
-
-        if (options.ReportPath != null) WriteReport(options.ReportPath, stats.ToJson(engine), log);
-        return 0;
+        return Finish(engine, options, stats, signals, 0);
     }
 
     static AdSimulation LoadAds(CommandLine options)
@@ -68,17 +72,34 @@ public static class GameProgram
         return AdSimulation.Load(file, options.AdOverrides, options.AdsPath ?? "the ad settings");
     }
 
-    static void WriteReport(string path, string json, Log log)
+    /// <summary>
+    /// After the game has stopped (its ride kept, its settings written): says so when a signal stopped it, writes the
+    /// report, and gives the exit code: 2 when the report could not be written, else 128 + the signal's number after a
+    /// signal, else <paramref name="code"/>.
+    /// </summary>
+    static int Finish(Engine engine, CommandLine options, FrameStatistics stats, StopSignals signals, int code)
     {
-        if (path == "-")
+        if (signals.Received is PosixSignal signal)
         {
-            Console.Out.WriteLine(json);
-            return;
+            engine.Log.Info($"Stopped by {signal}: the ride and the settings are saved.");
+            code = StopSignals.ExitCode(signal);
         }
-        try { File.WriteAllText(path, json + "\n"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (options.ReportPath != null && !WriteReport(options.ReportPath, stats.ToJson(engine), engine.Log)) code = 2;
+        return code;
+    }
+
+    static bool WriteReport(string path, string json, Log log)
+    {
+        try
+        {
+            if (path == "-") Console.Out.WriteLine(json);
+            else File.WriteAllText(path, json + "\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Report not written to {path}: {e.Message}");
+            return false;
         }
     }
 }

@@ -1,3 +1,5 @@
+using static ThrottleTown.EndToEnd.Tools;
+
 namespace ThrottleTown.EndToEnd;
 
 /// <summary>The real program in a real window, on a private virtual X server.</summary>
@@ -103,37 +105,6 @@ public sealed class WindowTests : IDisposable
     }
 
     static bool Stored(string settings, string entry) => File.Exists(settings) && ReadShared(settings).Contains(entry, StringComparison.Ordinal);
-
-    static bool WaitFor(Func<bool> done, TimeSpan limit)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (done()) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
-    static bool WaitForLogLine(string log, string text, TimeSpan limit) =>
-        WaitFor(() => File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal), limit);
-
-    static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    static string Run(string program, string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
-    }
 
     public void Dispose()
     {

@@ -4,7 +4,8 @@ using ThrottleTown.Game.Ride;
 namespace ThrottleTown.Game.Content;
 
 /// <summary>The ride's maps: the generated town the ride starts on under the traffic root (the others as empty roots),
-/// with the ride's props brought to life and the spawn points marked for the debug overlay.</summary>
+/// with the ride's props brought to life, the spawn points marked for the debug overlay, and a net under each town that
+/// puts fallen vehicles back on a spawn point.</summary>
 public static class RideMaps
 {
     public static GameManager.Maps[] Build(Engine engine)
@@ -24,6 +25,9 @@ public static class RideMaps
             foreach (SceneObject prop in built.Props) prop.AddComponent<Knockover>();
             foreach (SceneObject blade in built.VaneBlades) blade.AddComponent<WeatherVaneBlade>();
             foreach (SceneObject point in built.SpawnPoints) point.AddComponent<GizmoObject>().draw = true;
+            WorldFloorGuard guard = built.MapObject.AddComponent<WorldFloorGuard>();
+            guard.groundLevel = TownBuilder.LowestSurface(built.Layout);
+            guard.safePoints = built.SpawnPoints;
             maps[i] = new GameManager.Maps { MapObject = built.MapObject, spawnPoints = built.SpawnPoints };
         }
         return maps;
