@@ -102,8 +102,11 @@ public static class RideScene
     /// lower right corner, 1 the speed chip at the top of the HUD.</summary>
     public const string SpeedReadoutKey = "SpeedReadout";
 
+    /// <summary>The stored speed read-out: 1 the chip, 0 (the default, and for any other value) the dial.</summary>
+    public static int SpeedReadout(KeyValueStore prefs) => prefs.GetInt(SpeedReadoutKey, 0) == 1 ? 1 : 0;
+
     /// <summary>Whether the stored setting asks for the speed chip rather than the dial.</summary>
-    public static bool ShowsSpeedChip(KeyValueStore prefs) => prefs.GetInt(SpeedReadoutKey, 0) == 1;
+    public static bool ShowsSpeedChip(KeyValueStore prefs) => SpeedReadout(prefs) == 1;
 
     // Two read-outs of one speed disagree in small ways (each says the gear by its own rule), so only one is shown.
     static void ShowOneSpeedReadout(Engine engine, RideScreens screens, SceneObject[] bikes)
