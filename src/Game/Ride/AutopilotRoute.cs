@@ -6,7 +6,7 @@ namespace ThrottleTown.Game.Ride;
 /// The autopilot's way through the town, on the player's bike: the traffic's waypoint follower, which keeps the lane,
 /// takes a branch at each junction and halts at red lights, picked up on the path the bike stands on and facing.
 /// It only works out where to go (<see cref="WaypointFollower.steer"/>, <see cref="Halted"/>); the autopilot turns
-/// that into the buttons a player presses.
+/// that into the buttons a player presses. A target the bike has passed counts as reached.
 /// </summary>
 public sealed class AutopilotRoute : WaypointFollower
 {
@@ -14,6 +14,8 @@ public sealed class AutopilotRoute : WaypointFollower
     public const float PickUpRadius = 40f;
     /// <summary>A jump this long between two frames is a respawn or a repair: the path is picked up again (m).</summary>
     public const float TeleportDistance = 15f;
+    /// <summary>A target that falls behind the bike within this distance counts as reached (m).</summary>
+    public const float PassedWithin = 15f;
 
     Vector3 lastPosition;
 
@@ -36,6 +38,10 @@ public sealed class AutopilotRoute : WaypointFollower
         lastPosition = here;
         if (!OnRoute) return;
         brake = false;
+        // A bike turns wider than a car: one that passes its target beside the reach the follower asks for takes it as
+        // reached, rather than circling back for it.
+        Vector3 target = Transform.InverseTransformPoint(next_point!.Transform.Position);
+        if (target.Z < 0f && target.Length() < PassedWithin && next_point != currentPoint) currentPoint = next_point;
         AIWayPoints();
         if (next_point.Exists()) SteerToNextPoint();
     }

@@ -15,6 +15,8 @@ namespace ThrottleTown.Platform.Headless;
 /// </summary>
 public sealed class HeadlessHost
 {
+    public const string NoWindow = "a run without a window has no picture to save";
+
     readonly Engine engine;
 
     public float FrameTime { get; }
@@ -49,6 +51,7 @@ public sealed class HeadlessHost
         {
             Statistics.BeginFrame();
             engine.Frame(FrameTimeOf?.Invoke(Statistics.Frames) ?? FrameTime);
+            if (engine.Screen.CaptureRequest != null) engine.Screen.FinishCapture(NoWindow);
             Statistics.EndFrame();
         }
     }

@@ -68,16 +68,22 @@ public sealed class AutopilotTests : IDisposable
             .SelectMany(n => new[] { n.way_next, n.way_before }.Where(t => t.Exists()).Select(t => (n.Transform.Position, t!.Transform.Position)))
             .ToList();
         GameManager gm = Manager;
+        PhysicsWorld physics = engine.Physics()!;
         bool ranDry = false;
         float worstOffNetwork = 0f;
+        var offStreet = new List<string>();
         for (int frame = 0; frame < 14000 && engine.Time.TimeSinceLevelLoad < 180f; frame++)
         {
             Frames(1);
             ranDry |= gm.outOfFuelPanel.outOfFuelPanelRoot!.ActiveSelf;
             if (screens.Shown == AdScreenKind.Interstitial && !adUp) interstitials++;
             adUp = screens.FullScreenShown;
-            if (frame % 60 == 0 && gm.player.Exists() && !gm.bikeScript!.crash)
-                worstOffNetwork = MathF.Max(worstOffNetwork, OffNetwork(stretches, gm.player!.Transform.Position));
+            if (frame % 30 != 0 || !gm.player.Exists() || gm.bikeScript!.crash) continue;
+            Vector3 at = gm.player!.Transform.Position;
+            worstOffNetwork = MathF.Max(worstOffNetwork, OffNetwork(stretches, at));
+            RaycastHit? ground = physics.RaycastAll(at + Vec.Up, -Vec.Up, 5f).Where(h => h.Rigidbody == null).OrderBy(h => h.Distance)
+                .Cast<RaycastHit?>().FirstOrDefault();
+            if (ground?.SceneObject.Tag != "street") offStreet.Add($"{at} over {ground?.SceneObject.Tag ?? "nothing"}");
         }
 
         Assert.True(engine.Time.TimeSinceLevelLoad >= 180f, $"only {engine.Time.TimeSinceLevelLoad} s of riding");
@@ -87,8 +93,9 @@ public sealed class AutopilotTests : IDisposable
         Assert.True(gm.timeToReFuel > Autopilot.RefuelBelow - 1f);
         Assert.InRange(gm.distance, 1200f, 4000f);
         Assert.True(engine.Prefs.GetInt("Distance") >= 1000, "the distance is stored when the ride pauses");
-        // Lanes lie 4.5 to 5 m beside a two-way road's node line; the carriageway is 17 m wide.
-        Assert.True(worstOffNetwork < 8f, $"{worstOffNetwork:F1} m from the way network");
+        // On the streets all the way (a road with its sidewalks is 25 m across, more where roads meet).
+        Assert.Empty(offStreet);
+        Assert.True(worstOffNetwork < 12f, $"{worstOffNetwork:F1} m from the way network");
         Assert.Equal(0, pilot.Respawns);
     }
 
