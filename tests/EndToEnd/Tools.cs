@@ -14,8 +14,18 @@ internal static class Tools
         return false;
     }
 
-    public static bool WaitForLogLine(string log, string text, TimeSpan limit) =>
-        WaitFor(() => File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal), limit);
+    public static bool WaitForLogLine(string log, string text, TimeSpan limit) => WaitForLogLine(log, text, limit, 1);
+
+    /// <summary>Waits until the log holds the text at least <paramref name="times"/> times.</summary>
+    public static bool WaitForLogLine(string log, string text, TimeSpan limit, int times) =>
+        WaitFor(() => File.Exists(log) && Occurrences(ReadShared(log), text) >= times, limit);
+
+    static int Occurrences(string text, string part)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
 
     public static string ReadShared(string path)
     {
@@ -32,5 +42,23 @@ internal static class Tools
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return output;
+    }
+
+    /// <summary>
+    /// Clicks the points in turn until the condition holds. Press and release go in separate frames (a click inside
+    /// one frame is never seen as a press); a loaded machine can still stretch one frame over the hold, so it retries.
+    /// </summary>
+    public static void ClickUntil(string display, string window, Func<bool> done, params (int x, int y)[] points)
+    {
+        for (int attempt = 0; attempt < 6 && !done(); attempt++)
+        {
+            foreach ((int px, int py) in points)
+            {
+                Run("xdotool", display, "mousemove", "--window", window, px.ToString(), py.ToString(), "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+                Thread.Sleep(400);
+            }
+            WaitFor(done, TimeSpan.FromSeconds(3));
+        }
+        Assert.True(done(), "the click did not reach the menu");
     }
 }

@@ -147,24 +147,6 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"AdConsentChoice\": 1", kept);
     }
 
-    /// <summary>
-    /// Clicks the points in turn until the condition holds. Press and release go in separate frames (a click inside
-    /// one frame is never seen as a press); a loaded machine can still stretch one frame over the hold, so it retries.
-    /// </summary>
-    static void ClickUntil(string display, string window, Func<bool> done, params (int x, int y)[] points)
-    {
-        for (int attempt = 0; attempt < 6 && !done(); attempt++)
-        {
-            foreach ((int px, int py) in points)
-            {
-                Run("xdotool", display, "mousemove", "--window", window, px.ToString(), py.ToString(), "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-                Thread.Sleep(400);
-            }
-            WaitFor(done, TimeSpan.FromSeconds(3));
-        }
-        Assert.True(done(), "the click did not reach the menu");
-    }
-
     static bool Stored(string settings, string entry) => File.Exists(settings) && ReadShared(settings).Contains(entry, StringComparison.Ordinal);
 
     public void Dispose()
