@@ -95,6 +95,17 @@ public sealed class RenderFrame
         v.Reset();
         return v;
     }
+
+    /// <summary>Empties the pooled views, whose cameras and items would otherwise keep a scene that went reachable.</summary>
+    internal void ForgetViews()
+    {
+        foreach (RenderView v in views)
+        {
+            v.Reset();
+            v.Camera = null!;
+        }
+        ViewCount = 0;
+    }
 }
 
 /// <summary>Draws prepared frames: the desktop window's graphics backend. Headless runs have none.</summary>

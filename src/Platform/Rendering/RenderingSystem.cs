@@ -53,6 +53,8 @@ public sealed class RenderingSystem : EngineSystem
 
     RenderScene Scene => scene ??= RenderScene.Of(Engine);
 
+    public override void SceneUnloading() => frame.ForgetViews();
+
     public override void BeforeRender()
     {
         float dt = Engine.Time.DeltaTime;

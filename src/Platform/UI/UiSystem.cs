@@ -118,6 +118,9 @@ public sealed partial class UiSystem : EngineSystem
     {
         for (int i = 0; i < presses.Length; i++) presses[i] = default;
         hovered = null;
+        // The last event's objects would otherwise keep the whole scene that is going reachable.
+        eventData.Target = null;
+        eventData.PressTarget = null;
         ClearFocus();
     }
 

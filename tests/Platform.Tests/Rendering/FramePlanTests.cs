@@ -265,4 +265,38 @@ public class FramePlanTests
         }
         Assert.InRange(scene.Rendering.Batcher.KeptBuilders, 1, 3);
     }
+
+    [Fact]
+    public void After_a_scene_load_the_views_keep_nothing_of_the_scene_that_went()
+    {
+        // The garage drew two views and the ride draws one: the spare pooled view held the garage's camera and items.
+        using var scene = new RenderTestScene();
+        scene.Engine.Scenes.Register(0, "garage", e =>
+        {
+            e.CreateObject("GarageCamera").AddComponent<Camera>();
+            e.CreateObject("Preview", new Vector3(0f, 0f, -3f)).AddComponent<Camera>().Depth = 1f;
+            scene.Box(new Vector3(0f, 0f, 5f));
+        });
+        scene.Engine.Scenes.Register(1, "ride", e => e.CreateObject("RideCamera").AddComponent<Camera>());
+
+        WeakReference garage = RenderASceneThenTheNext(scene);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(1, scene.Rendering.LastFrame.ViewCount);
+        Assert.False(garage.IsAlive, "the garage's camera is still reachable");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference RenderASceneThenTheNext(RenderTestScene scene)
+    {
+        scene.Engine.Scenes.Load(0);
+        scene.Frame();
+        Assert.Equal(2, scene.Rendering.LastFrame.ViewCount);
+        var garage = new WeakReference(scene.Engine.Find("Preview"));
+        scene.Engine.Scenes.Load(1);
+        scene.Frame();
+        return garage;
+    }
 }

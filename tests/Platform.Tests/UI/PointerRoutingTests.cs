@@ -180,4 +180,34 @@ public class PointerRoutingTests
         ui.Up(Centre);
         Assert.Equal((1, 0), (clicks, templateClicks));
     }
+
+    [Fact]
+    public void After_a_scene_load_the_pointer_keeps_nothing_of_the_scene_that_went()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        ui.Engine.Scenes.Register(0, "menu", e => CentredButton(UiBuild.Canvas(e, "Menu", 0).SceneObject, "Ride", log));
+        ui.Engine.Scenes.Register(1, "ride", _ => { });
+
+        WeakReference menu = ClickThroughToTheNextScene(ui);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(["Ride press", "Ride release", "Ride click"], log);
+        Assert.False(menu.IsAlive, "the clicked button's scene is still reachable");
+    }
+
+    /// <summary>Clicks the menu's button, loads the next scene and returns the menu's canvas, weakly held.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference ClickThroughToTheNextScene(UiFixture ui)
+    {
+        ui.Engine.Scenes.Load(0);
+        ui.Frame();
+        var menu = new WeakReference(ui.Engine.Find("Menu"));
+        ui.Click(Centre);
+        ui.Engine.Scenes.Load(1);
+        ui.Frame();
+        return menu;
+    }
 }
