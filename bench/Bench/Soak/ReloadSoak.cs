@@ -1,79 +1,167 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
 using ThrottleTown.Game.Content;
+using ThrottleTown.Game.Ride;
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Headless;
-using ThrottleTown.Platform.Input;
 
 namespace ThrottleTown.Bench.Soak;
 
 /// <summary>
-/// A long headless ride that restarts the ride scene (the R key) at a fixed interval of game time, with the
-/// throttle held and the steering weaving, and what it leaves in memory: bytes allocated per frame over the whole
-/// run, collections by generation, and the live heap after a full collection once warmed up (after the first
-/// restart) against the end. Run with
-/// <c>dotnet run -c Release --project bench/Bench -- --soak [game hours, default 1] [minutes between restarts, default 2]</c>.
+/// The soak: a long headless run of the autopilot from the front end, the traffic cap at 50, every few minutes of
+/// riding back to the menu and into the other map (both maps are open: the distance starts past Harbour's lock), so
+/// the ride scene is built and torn down over and over. It watches for exceptions and for positions that are not
+/// numbers; halfway through every ride it takes the process's memory and, after a full collection, the live heap, and
+/// compares the first ride after warm-up (both maps ridden once) with the last ride on the same map, since the two
+/// maps differ in size. The leak check holds weak references to every object of each scene that goes (not those kept
+/// across scenes): after the last reload and a full collection none of them may be reachable. Dead references are
+/// dropped at each reload, so the check itself only grows the heap where something leaks.
+/// Run with <c>dotnet run -c Release --project bench/Bench -- --soak [minutes, default 60] [minutes per ride, default 3]</c>;
+/// it prints one JSON object.
 /// </summary>
 static class ReloadSoak
 {
     const float FrameTime = 1f / 60f;
+    public const int TrafficCap = 50;
+    static readonly int[] Maps = [0, 1];
+
+    sealed record Sample(int Ride, int Map, int Frame, double ProcessMB, double HeapMB, int Vehicles);
 
     public static void Run(string[] args, TextWriter output)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         int at = Array.IndexOf(args, "--soak");
-        double hours = Number(args, at + 1, 1.0), minutes = Number(args, at + 2, 2.0);
-        int frames = (int)(hours * 3600.0 / FrameTime), cycle = Math.Max(600, (int)(minutes * 60.0 / FrameTime));
+        double minutes = Number(args, at + 1, 60.0), perRide = Number(args, at + 2, 3.0);
+        int frames = (int)(minutes * 60.0 / FrameTime);
 
         var log = new Log(null, console: false);
         using var engine = new Engine(new EngineOptions { Seed = 7, Log = log });
-        var host = new HeadlessHost(engine, FrameTime);
+        engine.Prefs.SetInt("MaxVehicles", TrafficCap);
+        engine.Prefs.SetInt("Distance", 3000);
+        var host = new HeadlessHost(engine, FrameTime, new AdSimulation());
         GameScenes.Register(engine);
-        engine.Input.AddSource(ScriptedInput.Parse(Script(frames, cycle)));
-        int loads = 0;
-        engine.Scenes.Loaded += _ => loads++;
-        engine.Scenes.Load(RideScene.Index);
+        var pilot = new Autopilot(engine) { MinutesPerRide = (float)perRide, Maps = Maps };
+        engine.Input.AddSource(pilot);
+
+        var earlier = new List<(WeakReference Object, int Load, string Name)>();
+        int loads = 0, rides = 0, watched = 0;
+        engine.Scenes.Loaded += index =>
+        {
+            loads++;
+            if (index == RideScene.Index) rides++;
+        };
+        engine.AddSystem(new Watch(() => watched += Remember(engine, earlier, loads)));
+        engine.Scenes.Load(GameScenes.FrontEnd);
 
         var clock = Stopwatch.StartNew();
-        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-        int forcedGen2 = 0;
-        long warmHeap = 0;
-        // Warmed up: halfway through the second ride (or halfway through a run that never restarts).
-        int warmFrame = Math.Min(cycle + cycle / 2, frames / 2);
-        for (int frame = 0; frame < frames; frame++)
+        int forcedGen2 = 0, notNumbers = 0, sampledRide = 0, maxVehicles = 0, framesRun = 0;
+        string? firstNotNumber = null, escaped = null;
+        var samples = new List<Sample>();
+        try
         {
-            host.Run(frame + 1);
-            if (frame + 1 == warmFrame) warmHeap = LiveHeap(ref forcedGen2);
+            for (int frame = 0; frame < frames; frame++, framesRun++)
+            {
+                host.Run(frame + 1);
+                if (frame % 60 != 0) continue;
+                if (NotNumber(engine) is string where)
+                {
+                    notNumbers++;
+                    firstNotNumber ??= $"{where} at frame {frame}";
+                }
+                int vehicles = Vehicles(engine);
+                maxVehicles = Math.Max(maxVehicles, vehicles);
+                if (engine.Scenes.ActiveIndex == RideScene.Index && rides > sampledRide && engine.Time.TimeSinceLevelLoad > perRide * 30f)
+                {
+                    sampledRide = rides;
+                    using (Process self = Process.GetCurrentProcess())
+                    {
+                        long heap = LiveHeap(ref forcedGen2);
+                        self.Refresh();
+                        samples.Add(new Sample(rides, Maps[(rides - 1) % Maps.Length], frame, Mb(self.WorkingSet64), Mb(heap), vehicles));
+                    }
+                }
+            }
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        catch (Exception e)
+        {
+            escaped = e.ToString();
+        }
         int[] collections = [GC.CollectionCount(0) - collectionsAtStart[0], GC.CollectionCount(1) - collectionsAtStart[1],
             GC.CollectionCount(2) - collectionsAtStart[2] - forcedGen2];
-        long endHeap = LiveHeap(ref forcedGen2);
+        LiveHeap(ref forcedGen2);
+        List<string> alive = earlier.Where(e => e.Object.IsAlive).Select(e => $"{e.Name} (scene load {e.Load})").ToList();
 
-        output.WriteLine($"soak: {hours:0.##} game hours ({frames:N0} frames of 1/60 s), ride restarted every {minutes:0.##} min " +
-                         $"({loads - 1} restarts), {clock.Elapsed.TotalMinutes:0.0} min of wall time");
-        output.WriteLine($"  allocated: {allocated / (double)frames:N0} bytes per frame ({allocated / 1e6:N0} MB in all)");
-        output.WriteLine($"  collections: gen0 {collections[0]}, gen1 {collections[1]}, gen2 {collections[2]} (the two measurements' own not counted)");
-        output.WriteLine($"  live heap after a full collection: {warmHeap / 1e6:0.0} MB at frame {warmFrame:N0} (warmed up), " +
-                         $"{endHeap / 1e6:0.0} MB at the end ({(endHeap - warmHeap) * 100.0 / warmHeap:+0.0;-0.0;0.0} %)");
-        output.WriteLine($"  log: {log.Errors} errors, {log.Warnings} warnings; stored distance {engine.Prefs.GetInt("Distance")} m, ridden this ride {engine.FindObjectOfType<ThrottleTown.Game.Ride.GameManager>()?.distance:0} m");
-    }
-
-    /// <summary>Tap to start, throttle held, a slow weave; R restarts the ride each cycle, and a tap starts it again.</summary>
-    static List<string> Script(int frames, int cycle)
-    {
-        var lines = new List<string> { "20 key W down" };
-        for (int start = 0; start < frames; start += cycle)
+        // Warmed up: the first ride after each map has been ridden once; compared with the last ride on its map.
+        Sample? warm = samples.Count > Maps.Length ? samples[Maps.Length] : null;
+        Sample? end = warm == null ? null : samples.Last(s => s.Map == warm.Map);
+        var report = new Dictionary<string, object?>
         {
-            if (start > 0) lines.AddRange([$"{start} key R down", $"{start + 2} key R up"]);
-            lines.AddRange([$"{start + 10} pointer 640 360 down", $"{start + 12} pointer 640 360 up"]);
-            for (int f = start + 300; f < start + cycle - 300; f += 600)
-                lines.AddRange([$"{f} key Left down", $"{f + 90} key Left up", $"{f + 300} key Right down", $"{f + 390} key Right up"]);
-        }
-        return lines;
+            ["minutes"] = minutes, ["frames"] = frames, ["framesRun"] = framesRun, ["minutesPerRide"] = perRide,
+            ["trafficCap"] = TrafficCap, ["mostVehiclesSeen"] = maxVehicles,
+            ["wallMinutes"] = Math.Round(clock.Elapsed.TotalMinutes, 1),
+            ["sceneLoads"] = loads, ["rides"] = pilot.RidesStarted, ["refuels"] = pilot.Refuels, ["respawns"] = pilot.Respawns,
+            ["storedDistance"] = engine.Prefs.GetInt("Distance"),
+            ["exceptionEscaped"] = escaped,
+            ["componentExceptions"] = engine.ComponentErrors, ["errors"] = log.Errors, ["warnings"] = log.Warnings,
+            ["positionsNotNumbers"] = notNumbers, ["firstNotNumber"] = firstNotNumber,
+            ["gen0"] = collections[0], ["gen1"] = collections[1], ["gen2"] = collections[2],
+            ["warm"] = warm, ["end"] = end,
+            ["processGrowthPercent"] = warm == null ? null : Growth(warm.ProcessMB, end!.ProcessMB),
+            ["heapGrowthPercent"] = warm == null ? null : Growth(warm.HeapMB, end!.HeapMB),
+            ["samples"] = samples,
+            ["earlierSceneObjectsWatched"] = watched, ["earlierSceneObjectsAlive"] = alive.Count,
+            ["aliveExamples"] = alive.Take(10).ToList(),
+        };
+        output.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
     }
 
+    /// <summary>Calls back just before a scene's objects are destroyed by a load.</summary>
+    sealed class Watch(Action unloading) : EngineSystem
+    {
+        public override void SceneUnloading() => unloading();
+    }
+
+    /// <summary>
+    /// Drops the references whose objects are gone, then adds weak references to the objects of the scene about to go
+    /// (not those kept across scenes); returns how many it added.
+    /// </summary>
+    static int Remember(Engine engine, List<(WeakReference Object, int Load, string Name)> earlier, int load)
+    {
+        earlier.RemoveAll(static e => !e.Object.IsAlive);
+        int added = 0;
+        foreach (SceneObject o in engine.LiveObjects)
+        {
+            if (o.IsDestroyed || o.Transform.Root.SceneObject.keepAcrossScenes) continue;
+            earlier.Add((new WeakReference(o), load, o.Name));
+            added++;
+        }
+        return added;
+    }
+
+    static string? NotNumber(Engine engine)
+    {
+        foreach (SceneObject o in engine.LiveObjects)
+        {
+            if (o.IsDestroyed) continue;
+            Vector3 p = o.Transform.Position;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return $"{o.Name} at {p}";
+        }
+        return null;
+    }
+
+    static int Vehicles(Engine engine)
+    {
+        int n = 0;
+        foreach (SceneObject o in engine.LiveObjects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == "Vehicle") n++;
+        return n;
+    }
+
+    /// <summary>The live heap after full collections (counted, so the run's own collections can be told apart).</summary>
     static long LiveHeap(ref int forcedGen2)
     {
         int before = GC.CollectionCount(2);
@@ -83,6 +171,10 @@ static class ReloadSoak
         forcedGen2 += GC.CollectionCount(2) - before;
         return GC.GetTotalMemory(forceFullCollection: false);
     }
+
+    static double Mb(long bytes) => Math.Round(bytes / 1e6, 1);
+
+    static double Growth(double warm, double end) => warm == 0 ? 0 : Math.Round((end - warm) * 100.0 / warm, 1);
 
     static double Number(string[] args, int index, double fallback) =>
         index < args.Length && double.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 ? v : fallback;
