@@ -5,7 +5,7 @@ using ThrottleTown.Bench.RideFeel;
 // dotnet run -c Release --project bench/Bench -- --physics-rig     (ride-feel and physics cost figures)
 // dotnet run -c Release --project bench/Bench -- --ride-feel       (how the player bikes ride, headless)
 // dotnet run -c Release --project bench/Bench -- --fuzz [cases] [frames] [first seed]   (the long fuzz run)
-// dotnet run -c Release --project bench/Bench -- --soak [h] [min]  (a long ride restarted every few minutes: memory)
+// dotnet run -c Release --project bench/Bench -- --soak [min] [min per ride]  (the autopilot across both maps, 50 cars: exceptions, memory, leaks)
 if (args.Length > 0 && args[0] == "--fuzz") return ThrottleTown.Bench.Fuzz.FuzzRun.Run(Console.Out, args[1..]);
 if (args.Contains("--physics-rig")) ThrottleTown.Bench.Physics.RideFeelRig.Print(Console.Out);
 else if (args.Contains("--ride-feel")) RideFeelReport.Run(Console.Out);

@@ -4,46 +4,61 @@ namespace ThrottleTown.EndToEnd;
 
 /// <summary>
 /// However a windowed ride ends, what was ridden since the last pause is kept: the settings file is read after
-/// the game has gone. Each ride taps to start and holds the throttle from its first frames.
+/// the game has gone. Each ride taps to start, holds the throttle from its first frames, pauses once and rides on.
 /// </summary>
 public sealed class RideExitTests : IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-    /// <summary>Riding time before the ride is ended (wall time; even a slow machine's frames cover some metres).</summary>
-    static readonly TimeSpan RideFor = TimeSpan.FromSeconds(5);
 
     readonly string work = Directory.CreateTempSubdirectory("throttletown-e2e-ride-").FullName;
 
     string Settings => Path.Combine(work, "settings.json");
     string LogFile => Path.Combine(work, "game.log");
 
-    GameProcess StartRide(Xvfb x)
+    /// <summary>
+    /// Starts a ride (a quarter of a second of game time a frame) that pauses at frame 30, which stores the distance,
+    /// and rides on from frame 34; waits for the pause's distance, then as long again as the ride took to get there, so
+    /// a slow machine has ridden on for about as many frames before the test ends it. Returns the paused distance.
+    /// </summary>
+    GameProcess StartRide(Xvfb x, out int paused)
     {
         string input = Path.Combine(work, "ride.input");
-        File.WriteAllText(input, "2 key Enter down\n4 key Enter up\n5 key W down\n");
+        File.WriteAllLines(input, ["0 frame-time 0.25", "2 key Enter down", "4 key Enter up", "5 key W down",
+            "30 key Escape down", "31 key Escape up", "34 key Escape down", "35 key Escape up"]);
         var game = new GameProcess(["--scene", "1", "--prefs", Settings, "--log", LogFile, "--input", input], x.Display);
         Assert.True(Tools.WaitForLogLine(LogFile, "Scene 1 \"Ride\" loaded", Limit), game.Output);
-        Thread.Sleep(RideFor);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(Tools.WaitFor(() => StoredDistance() > 0, Limit), $"the pause stored no distance: {game.Output}");
+        paused = StoredDistance();
+        Thread.Sleep(clock.Elapsed + TimeSpan.FromSeconds(1));
         return game;
     }
 
+    /// <summary>The stored distance, 0 while there is none (or the file is caught between the game's write and its rename).</summary>
     int StoredDistance()
     {
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Settings));
-        return doc.RootElement.TryGetProperty("Distance", out JsonElement d) ? d.GetInt32() : 0;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(Tools.ReadShared(Settings));
+            return doc.RootElement.TryGetProperty("Distance", out JsonElement d) ? d.GetInt32() : 0;
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return 0; }
     }
+
+    void AssertRiddenSincePauseKept(int paused) =>
+        Assert.True(StoredDistance() > paused, $"only the pause's {paused} m stored: {File.ReadAllText(Settings)}");
 
     [XvfbFact]
     public void Closing_the_window_keeps_the_distance_ridden()
     {
         using var x = new Xvfb();
-        using GameProcess game = StartRide(x);
+        using GameProcess game = StartRide(x, out int paused);
         string window = Tools.Run("xdotool", x.Display, "search", "--name", "^Throttle Town$").Trim().Split('\n')[0];
 
         XClient.SendDeleteWindow(x.Display, long.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(game.WaitForExit(Limit) == 0, game.Output);
-        Assert.True(StoredDistance() > 0, $"nothing stored: {File.ReadAllText(Settings)}");
+        AssertRiddenSincePauseKept(paused);
     }
 
     [XvfbTheory]
@@ -52,12 +67,12 @@ public sealed class RideExitTests : IDisposable
     public void A_stop_signal_ends_the_ride_in_order_and_keeps_the_distance(int signal, string name)
     {
         using var x = new Xvfb();
-        using GameProcess game = StartRide(x);
+        using GameProcess game = StartRide(x, out int paused);
 
         game.Signal(signal);
 
         Assert.Equal(128 + signal, game.WaitForExit(Limit));
-        Assert.True(StoredDistance() > 0, $"nothing stored: {File.ReadAllText(Settings)}");
+        AssertRiddenSincePauseKept(paused);
         Assert.Contains($"Stopped by {name}", Tools.ReadShared(LogFile));
     }
 
@@ -65,13 +80,13 @@ public sealed class RideExitTests : IDisposable
     public void A_window_whose_connection_is_killed_logs_an_error_and_keeps_the_distance()
     {
         using var x = new Xvfb();
-        using GameProcess game = StartRide(x);
+        using GameProcess game = StartRide(x, out int paused);
         string window = Tools.Run("xdotool", x.Display, "search", "--name", "^Throttle Town$").Trim().Split('\n')[0];
 
         Tools.Run("xdotool", x.Display, "windowkill", window);
 
         Assert.Equal(3, game.WaitForExit(Limit));
-        Assert.True(StoredDistance() > 0, $"nothing stored: {File.ReadAllText(Settings)}");
+        AssertRiddenSincePauseKept(paused);
         Assert.Contains("connection to the X display was lost", Tools.ReadShared(LogFile));
     }
 
