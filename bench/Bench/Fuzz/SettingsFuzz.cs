@@ -107,8 +107,11 @@ public static class SettingsFuzz
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var numbers = new Dictionary<string, int>();
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.GetRawText().IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt32(out int i))
-                    numbers[p.Name] = i;
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetRawText().IndexOfAny(['.', 'e', 'E']) >= 0 || !p.Value.TryGetInt32(out int i)) continue;
+                try { numbers[p.Name] = i; }
+                catch (InvalidOperationException) { }          // a name that is not valid UTF-8: no key the game could keep
+            }
             return numbers;
         }
         catch (JsonException) { return null; }

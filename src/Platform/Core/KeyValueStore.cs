@@ -154,7 +154,7 @@ public sealed class KeyValueStore
             using JsonDocument doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the settings are not a JSON object");
             values.Clear();
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject()) Read(p);
+            ReadAll(doc.RootElement);
             dirty = true;
         }
         catch (JsonException e) { throw new FormatException($"the settings are not JSON ({e.Message})", e); }
@@ -199,7 +199,7 @@ public sealed class KeyValueStore
             using JsonDocument doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object)
             {
-                foreach (JsonProperty p in doc.RootElement.EnumerateObject()) Read(p);
+                ReadAll(doc.RootElement);
                 return;
             }
             reason = "it is not a JSON object";
@@ -207,6 +207,16 @@ public sealed class KeyValueStore
         catch (JsonException e) { reason = e.Message; }
         values.Clear();
         KeepAside(path, reason);
+    }
+
+    void ReadAll(JsonElement settings)
+    {
+        foreach (JsonProperty p in settings.EnumerateObject())
+        {
+            // The parser checks a name's or a text's UTF-8 only when it is read.
+            try { Read(p); }
+            catch (InvalidOperationException) { log.Warning("A setting was ignored: its name or text is not valid UTF-8"); }
+        }
     }
 
     void Read(JsonProperty p)

@@ -110,6 +110,16 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_whose_name_or_text_is_not_valid_UTF8_is_skipped_and_the_rest_kept()
+    {
+        // A flipped bit in a name made the first read of it throw out of the game's start.
+        File.WriteAllBytes(File1, [.. "{\"D"u8, 0xE1, .. "stance\": 5, \"Map\": 1, \"Name\": \"a"u8, 0xFF, .. "b\"}"u8]);
+        var (store, warnings) = Open(File1);
+        Assert.Equal((1, false, false), (store.GetInt("Map"), store.HasKey("Distance"), store.HasKey("Name")));
+        Assert.Equal(2, warnings.Count(w => w.Contains("not valid UTF-8", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void WriteIsAtomicAndLeavesNoTemporaryFile()
     {
         var (store, _) = Open(File1);
