@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Ride;
+using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Headless;
@@ -153,13 +154,9 @@ static class ReloadSoak
         return null;
     }
 
-    static int Vehicles(Engine engine)
-    {
-        int n = 0;
-        foreach (SceneObject o in engine.LiveObjects)
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == "Vehicle") n++;
-        return n;
-    }
+    /// <summary>The traffic the cap counts, as the traffic configuration last counted it (0 outside a ride).</summary>
+    static int Vehicles(Engine engine) =>
+        engine.Find(AIContoller.RootName)?.GetComponent<AIContoller>()?.numVehicles ?? 0;
 
     /// <summary>The live heap after full collections (counted, so the run's own collections can be told apart).</summary>
     static long LiveHeap(ref int forcedGen2)

@@ -17,7 +17,15 @@ public sealed class AutopilotRoute : WaypointFollower
     /// <summary>A target that falls behind the bike within this distance counts as reached (m).</summary>
     public const float PassedWithin = 15f;
 
+    /// <summary>The seed of the autopilot's own draws.</summary>
+    public const int DrawSeed = 1;
+
+    // The autopilot stands in for a player, so its choices draw nothing from the game's generator: a recording of its
+    // presses, replayed without it, must see the same traffic drawn.
+    readonly GameRandom draws = new(DrawSeed);
     Vector3 lastPosition;
+
+    protected override GameRandom Draws => draws;
 
     /// <summary>True while on a path.</summary>
     public bool OnRoute => next_point.Exists();
@@ -71,7 +79,7 @@ public sealed class AutopilotRoute : WaypointFollower
         wayPoint2 = currentPoint;
         next_point = bestTarget;
         wayActive = waysActive = false;
-        sideLength = bestNode.mode == VehicleWay.ModeOneWay ? Random.Range(-OneWaySide, OneWaySide) : Random.Range(minSideLength, maxSideLength);
+        sideLength = bestNode.mode == VehicleWay.ModeOneWay ? Draws.Range(-OneWaySide, OneWaySide) : Draws.Range(minSideLength, maxSideLength);
         return true;
 
         void Consider(VehicleWay node, SceneObject? target, ref VehicleWay? nodeOut, ref SceneObject? targetOut, ref float distanceOut)

@@ -56,6 +56,9 @@ public abstract class WaypointFollower : Behaviour
     public bool brake;
     [NotCopied] public AIContoller? ACScript;
 
+    /// <summary>Where the lane offsets and the junction branches are drawn from: the game's generator, unless a follower needs its own.</summary>
+    protected virtual GameRandom Draws => Random;
+
     /// <summary>
     /// The follower's part of the driver's set-up: the traffic configuration, its offset range, and the direction
     /// and offset the spawner's <see cref="randomStart"/> asks for.
@@ -72,15 +75,15 @@ public abstract class WaypointFollower : Behaviour
         {
             case 2:
                 wayMove = WayMove.Right;
-                sideLength = Random.Range(minSideLength, maxSideLength);
+                sideLength = Draws.Range(minSideLength, maxSideLength);
                 break;
             case 1:
                 wayMove = WayMove.Left;
-                sideLength = Random.Range(minSideLength, maxSideLength);
+                sideLength = Draws.Range(minSideLength, maxSideLength);
                 break;
             case 0:
                 wayMove = WayMove.Right;
-                sideLength = Random.Range(-OneWaySide, OneWaySide);
+                sideLength = Draws.Range(-OneWaySide, OneWaySide);
                 break;
         }
     }
@@ -163,7 +166,7 @@ public abstract class WaypointFollower : Behaviour
                 for (int pass = 0; pass < BranchDraws; pass++)
                 {
                     if (wayActive) continue;
-                    int k = Random.Range(1, ways + 1);
+                    int k = Draws.Range(1, ways + 1);
                     waysRandom = k;
                     SceneObject? branch = junction.Branch(k);
                     if (branch.Exists() && branch != wayPoint2 &&
@@ -179,8 +182,8 @@ public abstract class WaypointFollower : Behaviour
         SceneObject? chosen = waysRandom is >= 1 and <= 4 ? junction.Branch(waysRandom) : null;
         if (!chosen.Exists()) return wayPoint;
         sideLength = junction.BranchMode(waysRandom) == 1
-            ? Random.Range(minSideLength, maxSideLength)
-            : Random.Range(-OneWaySide, OneWaySide);
+            ? Draws.Range(minSideLength, maxSideLength)
+            : Draws.Range(-OneWaySide, OneWaySide);
         wayMove = EntersBackward(chosen!.Name) ? WayMove.Left : WayMove.Right;
         myStatue = chosen.GetComponent<VehicleWay>()?.current;
         wayActive = false;

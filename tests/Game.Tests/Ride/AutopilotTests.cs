@@ -124,6 +124,25 @@ public sealed class AutopilotTests : IDisposable
         Assert.True(gm.rb.Velocity.Length() > 4f, "it rides on");
     }
 
+    [Fact]
+    public void Its_route_draws_nothing_from_the_games_generator_so_a_recording_of_its_presses_replays_without_it()
+    {
+        // Two rides alike; the route is picked up on one of them only. The traffic draws from the game's generator, so
+        // a draw taken there by the autopilot would give a replay without it other traffic.
+        using var twin = new Engine(new EngineOptions { Seed = 5, Log = Log.Silent() });
+        GameScenes.Register(twin);
+        var twinHost = new HeadlessHost(twin, 1f / 60f, new AdSimulation());
+        engine.Scenes.Load(RideScene.Index);
+        twin.Scenes.Load(RideScene.Index);
+        Frames(5);
+        twinHost.Run(5);
+
+        AutopilotRoute route = Manager.player!.AddComponent<AutopilotRoute>();
+        for (int i = 0; i < 3; i++) Assert.True(route.PickUp());
+
+        Assert.Equal(twin.Random.NextUInt(), engine.Random.NextUInt());
+    }
+
     /// <summary>A car-sized body standing still (kinematic, so nothing pushes it away).</summary>
     SceneObject RigBox(Vector3 at, Quaternion rotation)
     {
