@@ -3,24 +3,72 @@ namespace ThrottleTown.EndToEnd;
 /// <summary>
 /// The ride heard, not assumed: a windowed ride under Xvfb plays into a private PulseAudio null sink, whose monitor is
 /// recorded; sox decodes and measures the recording. Every frame is 0.05 s of game time (the script says so) and the
-/// frame cap holds the window near 20 frames a second, so the ride is the same on a busy machine, only slower; two
-/// marks in the sound tie its frames to the recording's seconds: the engine's note brightening when the throttle
-/// opens, and the silence when the ride pauses.
+/// frame cap holds the window at 10 frames a second, well within what even a loaded machine draws of a small 3D view;
+/// two marks in the sound tie its frames to the recording's seconds: the engine's note brightening when the throttle
+/// opens, and the silence when the ride pauses. Where the frames did not keep that pace (the pause's length and the ride
+/// before it disagree on the seconds a frame took) the machine was too busy for the marks to place the boost, and the
+/// ride is heard again, three times at most.
 /// </summary>
 public sealed class SoundTests : IDisposable
 {
     const int StartFrame = 10, ThrottleFrame = 60, BoostFrom = 270, BoostTo = 310, PauseFrom = 360, PauseTo = 460, QuitFrame = 500;
+    const int FrameCap = 10, Attempts = 3;
     const double SilentRms = 0.001;
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
 
     readonly string work = Directory.CreateTempSubdirectory("throttletown-sound-").FullName;
 
     public void Dispose() => Directory.Delete(work, recursive: true);
 
+    /// <summary>A ride's recording with its marks: where the throttle opened and the pause began and ended (s).</summary>
+    sealed record Heard(SoundSink Sink, float[] Samples, double Onset, double Throttle, double PauseStart, double PauseEnd)
+    {
+        public double PerFrame => (PauseStart - Throttle) / (PauseFrom - ThrottleFrame);
+        public double PausedPerFrame => (PauseEnd - PauseStart) / (PauseTo - PauseFrom);
+        /// <summary>The frames kept within a fifth of the cap's pace, riding and paused alike.</summary>
+        public bool Steady => Math.Abs(PerFrame * FrameCap - 1) < 0.2 && Math.Abs(PausedPerFrame * FrameCap - 1) < 0.2;
+        public double At(int frame) => Throttle + (frame - ThrottleFrame) * PerFrame;
+    }
+
     [SoundFact]
     public void A_ride_sounds_its_engine_climbing_as_the_bike_speeds_up_its_boost_where_held_and_nothing_while_paused()
     {
-        string input = Path.Combine(work, "ride.input"), settings = Path.Combine(work, "settings.json");
+        Heard ride = Listen(1);
+        for (int attempt = 2; attempt <= Attempts && !ride.Steady; attempt++)
+        {
+            ride.Sink.Dispose();
+            ride = Listen(attempt);
+        }
+        using SoundSink sink = ride.Sink;
+        Assert.True(ride.Steady, $"{Attempts} rides and none kept {FrameCap} frames a second: {ride.PerFrame:F3} s a frame riding, {ride.PausedPerFrame:F3} paused");
+        Assert.True(ride.Throttle > ride.Onset + 0.5, "the engine idled before the throttle opened");
+        double perFrame = ride.PerFrame;
+
+        // Paused: silence all through, where the ride just before it was loud.
+        double paused = sink.Rms(ride.PauseStart + 0.1, ride.PauseEnd - ride.PauseStart - 0.2), riding = sink.Rms(ride.At(PauseFrom - 40), 30 * perFrame);
+        Assert.True(paused < SilentRms && riding > 50 * SilentRms, $"RMS {paused:F5} paused, {riding:F4} riding");
+
+        // The boost's hiss: the band above 4 kHz is louder while it is held than two seconds before and after it (a
+        // second kept clear at each end, for frames that ride a little slower than the paused ones).
+        double hissBefore = sink.Rms(ride.At(BoostFrom - 40), 20 * perFrame, "highpass", "4000");
+        double hiss = sink.Rms(ride.At(BoostFrom + 10), (BoostTo - BoostFrom - 20) * perFrame, "highpass", "4000");
+        double hissAfter = sink.Rms(ride.At(BoostTo + 15), 20 * perFrame, "highpass", "4000");
+        Assert.True(hiss > 1.3 * Math.Max(hissBefore, hissAfter), $"high band {hiss:F4} while boosting, {hissBefore:F4} before, {hissAfter:F4} after");
+
+        // The engine's firing rate climbs with the speed between gear changes: somewhere while accelerating it rises
+        // steadily by 5 % or more within six seconds (sixty frames) without falling back (the upper gears rise about
+        // 10 % in that time; the first gear's doubling starts below the range measured).
+        var rates = new List<(double Time, double Hz)>();
+        for (double t = ride.At(ThrottleFrame + 10); t < ride.At(BoostFrom) - 0.3; t += 0.1) rates.Add((t, FiringRate(ride.Samples, t)));
+        double climb = LongestClimb(rates, 60 * perFrame);
+        Assert.True(climb >= 1.05, $"the engine rose by at most {100 * (climb - 1):F1} %: {string.Join(", ", rates.Select(r => $"{r.Hz:F0}"))}");
+    }
+
+    /// <summary>Rides the script in a window of its own and records it; finds the marks.</summary>
+    Heard Listen(int attempt)
+    {
+        string folder = Directory.CreateDirectory(Path.Combine(work, $"ride-{attempt}")).FullName;
+        string input = Path.Combine(folder, "ride.input"), settings = Path.Combine(folder, "settings.json");
         File.WriteAllLines(input,
         [
             "0 frame-time 0.05",
@@ -29,45 +77,21 @@ public sealed class SoundTests : IDisposable
             $"{PauseFrom} key Escape down", $"{PauseFrom + 1} key Escape up", $"{PauseTo} key Escape down", $"{PauseTo + 1} key Escape up",
             $"{QuitFrame} quit",
         ]);
-        File.WriteAllText(settings, "{\"FrameCap\": 20, \"Quality\": 1}");
+        File.WriteAllText(settings, $"{{\"FrameCap\": {FrameCap}, \"Quality\": 1, \"RenderScale\": 50}}");
         using var x = new Xvfb();
-        using var sink = new SoundSink(work);
+        var sink = new SoundSink(folder);
         sink.StartRecording();
         using (var game = new GameProcess(["--scene", "1", "--seed", "3", "--input", input, "--prefs", settings,
-                   "--log", Path.Combine(work, "game.log")], x.Display, sink.Environment))
+                   "--log", Path.Combine(folder, "game.log")], x.Display, sink.Environment))
         {
             Assert.True(game.WaitForExit(Limit) == 0, game.Output);
             Assert.Contains("Audio: playing through the sound device", game.Output);
         }
         float[] samples = sink.StopRecording();
-
         double onset = FirstSound(samples);
         double throttle = Brightening(sink.Samples("highpass", "4000"), onset);
         (double pauseStart, double pauseEnd) = Silence(samples, throttle);
-        double perFrame = (pauseStart - throttle) / (PauseFrom - ThrottleFrame);
-        double At(int frame) => throttle + (frame - ThrottleFrame) * perFrame;
-        Assert.InRange(perFrame, 0.045, 0.2);
-        Assert.True(throttle > onset + 0.5, "the engine idled before the throttle opened");
-        Assert.InRange((pauseEnd - pauseStart) / (PauseTo - PauseFrom), 0.5 * perFrame, 2 * perFrame);
-
-        // Paused: silence all through, where the ride just before it was loud.
-        double paused = sink.Rms(pauseStart + 0.1, pauseEnd - pauseStart - 0.2), riding = sink.Rms(At(PauseFrom - 40), 30 * perFrame);
-        Assert.True(paused < SilentRms && riding > 50 * SilentRms, $"RMS {paused:F5} paused, {riding:F4} riding");
-
-        // The boost's hiss: the band above 4 kHz is louder while it is held than a second before and after it (half a
-        // second kept clear at each end, for frames that ride a little slower than the paused ones).
-        double hissBefore = sink.Rms(At(BoostFrom - 40), 20 * perFrame, "highpass", "4000");
-        double hiss = sink.Rms(At(BoostFrom + 10), (BoostTo - BoostFrom - 20) * perFrame, "highpass", "4000");
-        double hissAfter = sink.Rms(At(BoostTo + 15), 20 * perFrame, "highpass", "4000");
-        Assert.True(hiss > 1.3 * Math.Max(hissBefore, hissAfter), $"high band {hiss:F4} while boosting, {hissBefore:F4} before, {hissAfter:F4} after");
-
-        // The engine's firing rate climbs with the speed between gear changes: somewhere while accelerating it rises
-        // steadily by 5 % or more within three seconds without falling back (the upper gears rise about 10 % in that
-        // time; the first gear's doubling starts below the range measured).
-        var rates = new List<(double Time, double Hz)>();
-        for (double t = At(ThrottleFrame + 10); t < At(BoostFrom) - 0.3; t += 0.1) rates.Add((t, FiringRate(samples, t)));
-        double climb = LongestClimb(rates, 3.0);
-        Assert.True(climb >= 1.05, $"the engine rose by at most {100 * (climb - 1):F1} %: {string.Join(", ", rates.Select(r => $"{r.Hz:F0}"))}");
+        return new Heard(sink, samples, onset, throttle, pauseStart, pauseEnd);
     }
 
     static double WindowRms(float[] s, double start, double length)
