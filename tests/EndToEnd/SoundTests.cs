@@ -3,15 +3,15 @@ namespace ThrottleTown.EndToEnd;
 /// <summary>
 /// The ride heard, not assumed: a windowed ride under Xvfb plays into a private PulseAudio null sink, whose monitor is
 /// recorded; sox decodes and measures the recording. Every frame is 0.05 s of game time (the script says so) and the
-/// frame cap holds the window at 10 frames a second, well within what even a loaded machine draws of a small 3D view;
+/// frame cap holds the window near 10 frames a second, within what even a loaded machine draws of a small 3D view;
 /// two marks in the sound tie its frames to the recording's seconds: the engine's note brightening when the throttle
-/// opens, and the silence when the ride pauses. Where the frames did not keep that pace (the pause's length and the ride
-/// before it disagree on the seconds a frame took) the machine was too busy for the marks to place the boost, and the
-/// ride is heard again, three times at most.
+/// opens, and the silence when the ride pauses. The boost is measured three seconds clear of its ends, so frames that
+/// slow down or speed up by a fifth along the way still find it; where the marks show the frames far off their pace
+/// the machine was too busy for them, and the ride is heard again, three times at most.
 /// </summary>
 public sealed class SoundTests : IDisposable
 {
-    const int StartFrame = 10, ThrottleFrame = 60, BoostFrom = 270, BoostTo = 310, PauseFrom = 360, PauseTo = 460, QuitFrame = 500;
+    const int StartFrame = 10, ThrottleFrame = 60, BoostFrom = 300, BoostTo = 360, PauseFrom = 460, PauseTo = 560, QuitFrame = 600;
     const int FrameCap = 10, Attempts = 3;
     const double SilentRms = 0.001;
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
@@ -25,8 +25,8 @@ public sealed class SoundTests : IDisposable
     {
         public double PerFrame => (PauseStart - Throttle) / (PauseFrom - ThrottleFrame);
         public double PausedPerFrame => (PauseEnd - PauseStart) / (PauseTo - PauseFrom);
-        /// <summary>The frames kept within a fifth of the cap's pace, riding and paused alike.</summary>
-        public bool Steady => Math.Abs(PerFrame * FrameCap - 1) < 0.2 && Math.Abs(PausedPerFrame * FrameCap - 1) < 0.2;
+        /// <summary>The frames kept within two fifths of the cap's pace, riding and paused alike.</summary>
+        public bool Steady => Math.Abs(PerFrame * FrameCap - 1) < 0.4 && Math.Abs(PausedPerFrame * FrameCap - 1) < 0.4;
         public double At(int frame) => Throttle + (frame - ThrottleFrame) * PerFrame;
     }
 
@@ -40,7 +40,7 @@ public sealed class SoundTests : IDisposable
             ride = Listen(attempt);
         }
         using SoundSink sink = ride.Sink;
-        Assert.True(ride.Steady, $"{Attempts} rides and none kept {FrameCap} frames a second: {ride.PerFrame:F3} s a frame riding, {ride.PausedPerFrame:F3} paused");
+        Assert.True(ride.Steady, $"{Attempts} rides and none kept near {FrameCap} frames a second: {ride.PerFrame:F3} s a frame riding, {ride.PausedPerFrame:F3} paused");
         Assert.True(ride.Throttle > ride.Onset + 0.5, "the engine idled before the throttle opened");
         double perFrame = ride.PerFrame;
 
@@ -48,11 +48,11 @@ public sealed class SoundTests : IDisposable
         double paused = sink.Rms(ride.PauseStart + 0.1, ride.PauseEnd - ride.PauseStart - 0.2), riding = sink.Rms(ride.At(PauseFrom - 40), 30 * perFrame);
         Assert.True(paused < SilentRms && riding > 50 * SilentRms, $"RMS {paused:F5} paused, {riding:F4} riding");
 
-        // The boost's hiss: the band above 4 kHz is louder while it is held than two seconds before and after it (a
-        // second kept clear at each end, for frames that ride a little slower than the paused ones).
-        double hissBefore = sink.Rms(ride.At(BoostFrom - 40), 20 * perFrame, "highpass", "4000");
-        double hiss = sink.Rms(ride.At(BoostFrom + 10), (BoostTo - BoostFrom - 20) * perFrame, "highpass", "4000");
-        double hissAfter = sink.Rms(ride.At(BoostTo + 15), 20 * perFrame, "highpass", "4000");
+        // The boost's hiss: the band above 4 kHz is louder through the middle of the six seconds it is held than in
+        // three seconds before and after it (thirty frames clear of its ends each way).
+        double hissBefore = sink.Rms(ride.At(BoostFrom - 60), 30 * perFrame, "highpass", "4000");
+        double hiss = sink.Rms(ride.At(BoostFrom + 15), 30 * perFrame, "highpass", "4000");
+        double hissAfter = sink.Rms(ride.At(BoostTo + 30), 30 * perFrame, "highpass", "4000");
         Assert.True(hiss > 1.3 * Math.Max(hissBefore, hissAfter), $"high band {hiss:F4} while boosting, {hissBefore:F4} before, {hissAfter:F4} after");
 
         // The engine's firing rate climbs with the speed between gear changes: somewhere while accelerating it rises
