@@ -3,13 +3,14 @@ using ThrottleTown.Game.Ride;
 
 namespace ThrottleTown.Game.Content;
 
-/// <summary>The ride's maps: the generated towns under the traffic root, with the ride's props brought to life and
-/// the spawn points marked for the debug overlay.</summary>
+/// <summary>The ride's maps: the generated towns under the traffic root, with the ride's props brought to life, the
+/// spawn points marked for the debug overlay and the traffic cars the town's spawn points copy.</summary>
 public static class RideMaps
 {
     public static GameManager.Maps[] Build(Engine engine)
     {
         TownScene town = TownScene.Build(engine, MapCatalog.Load(engine.Log));
+        town.Traffic.AIVehicle.AIVehicleTemplates = Cars.Templates(engine);
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {

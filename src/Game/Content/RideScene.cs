@@ -1,5 +1,7 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Ride;
+using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
@@ -30,6 +32,10 @@ public static class RideScene
         chase.lineOfSightMask = Layers.Mask(Layers.Default);
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
+        // Traffic is spawned in a ring around the player and removes itself once far behind.
+        SceneObject spawner = engine.CreateObject("TrafficSpawner");
+        spawner.AddComponent<FollowPlayer>();
+        spawner.AddComponent<CreateAIVehicle>().PointMask = Layers.Mask(TownLayers.SpawnPoints);
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         RideScreens screens = RideHud.Build(engine);

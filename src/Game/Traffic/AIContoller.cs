@@ -35,7 +35,18 @@ public sealed class AIContoller : Behaviour
     string counterText = "";
     int counterCount = -1, counterCap = -1;
 
-    protected override void OnUpdate() => numVehicles = CountVehicles(Engine);
+    protected override void OnUpdate()
+    {
+        numVehicles = CountVehicles(Engine);
+        TrafficStatistics.Of(Engine).VehiclesAlive(numVehicles);
+    }
+
+    /// <summary>A template drawn uniformly from the list; null when the list is empty or the drawn slot is.</summary>
+    public SceneObject? DrawTemplate(GameRandom random)
+    {
+        SceneObject[] templates = AIVehicle.AIVehicleTemplates;
+        return templates.Length == 0 ? null : templates[random.Range(0, templates.Length)];
+    }
 
     protected override void OnGui()
     {

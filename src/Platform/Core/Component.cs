@@ -11,6 +11,16 @@ public sealed class CopiedAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ByValueAttribute : Attribute;
 
+/// <summary>
+/// A shared asset (a material, say) that a template may ask to have copied for each copy of it: instantiation then
+/// gives the copy its own, so changing it there leaves the template and the other copies alone.
+/// </summary>
+public interface IPerInstanceAsset
+{
+    /// <summary>A copy for a new instance, or null when the asset stays shared.</summary>
+    object? CopyForInstance();
+}
+
 /// <summary>Marks a public field that instantiation leaves at its initial value (working state, not settings).</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute;

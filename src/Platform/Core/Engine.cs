@@ -82,6 +82,9 @@ public sealed class Engine : IDisposable
         return system;
     }
 
+    /// <summary>The systems in the order they were added.</summary>
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
     public T? GetSystem<T>() where T : EngineSystem
     {
         foreach (EngineSystem s in systems)

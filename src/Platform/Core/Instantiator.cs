@@ -8,8 +8,8 @@ namespace ThrottleTown.Platform.Core;
 /// <summary>
 /// Deep-copies a template: its objects, components and their settings. Public fields (and fields marked
 /// <see cref="CopiedAttribute"/>) are copied; references into the copied hierarchy are remapped to the copies;
-/// arrays, lists and [ByValue] records are copied by value; anything else (meshes, materials, clips,
-/// outside objects) stays shared. Working fields keep the values a fresh component starts with.
+/// arrays, lists and [ByValue] records are copied by value; assets that ask for it (<see cref="IPerInstanceAsset"/>)
+/// are copied once per copy; anything else (meshes, materials, clips, outside objects) stays shared. Working fields keep the values a fresh component starts with.
 /// </summary>
 internal static class Instantiator
 {
@@ -99,6 +99,13 @@ internal static class Instantiator
                 return map.TryGetValue(value, out object? mapped) ? mapped : value;
             case string:
                 return value;
+            case IPerInstanceAsset asset:
+            {
+                if (records.TryGetValue(value, out object? own)) return own;
+                object copy = asset.CopyForInstance() ?? value;
+                records[value] = copy;
+                return copy;
+            }
             case Array array:
             {
                 Type? element = array.GetType().GetElementType();

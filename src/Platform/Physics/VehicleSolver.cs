@@ -303,9 +303,22 @@ internal sealed class VehicleSolver
         float newB = wh.AccBrake + dF * r - wc.spin * inertia;
         if (MathF.Abs(newB) > wh.BrakeLimit)
         {
-            newB = Math.Clamp(newB, -wh.BrakeLimit, wh.BrakeLimit);
-            float spinAfterBrake = wc.spin + (newB - wh.AccBrake) / inertia;
-            newF = Math.Clamp(wh.AccLong + (spinAfterBrake * r - vLong) / wh.KLong, -wh.LongLimit, wh.LongLimit);
+            // The brake cannot stop wheel and ground together. Either it holds the wheel while the tyre slides at its
+            // limit (a locked wheel), or it saturates and the wheel turns on, slowed, with the tyre matching wheel and
+            // ground. It never turns the wheel past standstill.
+            float lockedF = Math.Clamp(newF, -wh.LongLimit, wh.LongLimit);
+            float lockedB = wh.AccBrake - wc.spin * inertia + (lockedF - wh.AccLong) * r;
+            if (MathF.Abs(lockedB) <= wh.BrakeLimit)
+            {
+                newF = lockedF;
+                newB = lockedB;
+            }
+            else
+            {
+                newB = MathF.Sign(lockedB) * wh.BrakeLimit;
+                float spinAfterBrake = wc.spin + (newB - wh.AccBrake) / inertia;
+                newF = Math.Clamp(wh.AccLong + (spinAfterBrake * r - vLong) / wh.KLong, -wh.LongLimit, wh.LongLimit);
+            }
         }
         else if (MathF.Abs(newF) > wh.LongLimit)
         {
