@@ -108,6 +108,7 @@ public static class Cars
         PhysicsWorld physics = engine.Physics();
         for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(MarkerLayer, layer, false);
         SceneObject skid = engine.CreateTemplate("CarSkid");
+        skid.RecycleCopies = true;
         var templates = new SceneObject[Designs.Length];
         for (int i = 0; i < Designs.Length; i++) templates[i] = Build(engine, Designs[i], skid);
         return templates;
@@ -116,6 +117,8 @@ public static class Cars
     public static SceneObject Build(Engine engine, CarDesign d, SceneObject skid)
     {
         SceneObject root = engine.CreateTemplate(d.Name);
+        // Traffic comes and goes all ride long; recycled copies keep spawning from allocating.
+        root.RecycleCopies = true;
         root.Tag = AIContoller.VehicleTag;
         root.Layer = MarkerLayer;
         Rigidbody body = root.AddComponent<Rigidbody>();

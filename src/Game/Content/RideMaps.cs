@@ -7,10 +7,19 @@ namespace ThrottleTown.Game.Content;
 /// spawn points marked for the debug overlay and the traffic cars the town's spawn points copy.</summary>
 public static class RideMaps
 {
+    /// <summary>Developer setting: the traffic cap of the ride (0 turns traffic off); the configuration's own cap when unset.</summary>
+    public const string MaxVehiclesKey = "MaxVehicles";
+
     public static GameManager.Maps[] Build(Engine engine)
     {
         TownScene town = TownScene.Build(engine, MapCatalog.Load(engine.Log));
-        town.Traffic.AIVehicle.AIVehicleTemplates = Cars.Templates(engine);
+        SceneObject[] cars = Cars.Templates(engine);
+        town.Traffic.AIVehicle.AIVehicleTemplates = cars;
+        town.Traffic.AIVehicle.maxVehicles = engine.Prefs.GetInt(MaxVehiclesKey, town.Traffic.AIVehicle.maxVehicles);
+        // Enough for a full town and the cars on their way out.
+        CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
+        warmUp.templates = cars;
+        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 6) / cars.Length + 1;
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {

@@ -34,6 +34,8 @@ public sealed class AIContoller : Behaviour
 
     string counterText = "";
     int counterCount = -1, counterCap = -1;
+    // Made once per count and cap, so a count that comes and goes (as traffic does) allocates nothing the second time.
+    static readonly Dictionary<(int count, int cap), string> CounterTexts = new();
 
     protected override void OnUpdate()
     {
@@ -60,7 +62,7 @@ public sealed class AIContoller : Behaviour
         gui.Matrix = screen;
     }
 
-    /// <summary>"MaxVehicles: n/m", rebuilt only when a number changes so the GUI pass allocates nothing.</summary>
+    /// <summary>"MaxVehicles: n/m", looked up only when a number changes so the GUI pass allocates nothing.</summary>
     public string CounterText
     {
         get
@@ -69,8 +71,13 @@ public sealed class AIContoller : Behaviour
             {
                 counterCount = numVehicles;
                 counterCap = AIVehicle.maxVehicles;
-                counterText = "MaxVehicles: " + counterCount.ToString(CultureInfo.InvariantCulture) + "/" +
-                              counterCap.ToString(CultureInfo.InvariantCulture);
+                lock (CounterTexts)
+                {
+                    if (!CounterTexts.TryGetValue((counterCount, counterCap), out string? text))
+                        CounterTexts[(counterCount, counterCap)] = text = "MaxVehicles: " + counterCount.ToString(CultureInfo.InvariantCulture) +
+                                                                         "/" + counterCap.ToString(CultureInfo.InvariantCulture);
+                    counterText = text;
+                }
             }
             return counterText;
         }

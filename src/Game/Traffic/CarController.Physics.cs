@@ -91,6 +91,8 @@ public sealed partial class CarController
     [NotCopied] public AudioSource? audioSource;
 
     Rigidbody? body;
+    /// <summary>The wheel records of an earlier life of a recycled car, filled in again at set-up.</summary>
+    [KeptOnRecycle] WheelData[]? builtWheels;
 
     /// <summary>Builds the four wheel colliders from the visuals and gives them the car's suspension and tyres.</summary>
     void SetUpWheels()
@@ -98,12 +100,14 @@ public sealed partial class CarController
         body = GetComponent<Rigidbody>();
         bool front = wheelDrive is JWheelDrive.Front or JWheelDrive.All;
         bool back = wheelDrive is JWheelDrive.Back or JWheelDrive.All;
-        WheelData? fr = SetWheelParams(wheelFR, maxSteerAngle, front, 0f);
-        WheelData? fl = fr == null ? null : SetWheelParams(wheelFL, maxSteerAngle, front, 0f);
-        WheelData? br = fl == null ? null : SetWheelParams(wheelBR, 0f, back, 0f);
-        WheelData? bl = br == null ? null : SetWheelParams(wheelBL, 0f, back, 0f);
+        builtWheels ??= new WheelData[4];
+        WheelData? fr = SetWheelParams(wheelFR, maxSteerAngle, front, 0f, builtWheels[0]);
+        WheelData? fl = fr == null ? null : SetWheelParams(wheelFL, maxSteerAngle, front, 0f, builtWheels[1]);
+        WheelData? br = fl == null ? null : SetWheelParams(wheelBR, 0f, back, 0f, builtWheels[2]);
+        WheelData? bl = br == null ? null : SetWheelParams(wheelBL, 0f, back, 0f, builtWheels[3]);
         if (bl == null) return;
-        wheels = [fr!, fl!, br!, bl];
+        (builtWheels[0], builtWheels[1], builtWheels[2], builtWheels[3]) = (fr!, fl!, br!, bl);
+        wheels = builtWheels;
         foreach (WheelData w in wheels)
         {
             WheelCollider c = w.col;
@@ -119,7 +123,10 @@ public sealed partial class CarController
     /// One wheel: a collider object at the visual, named after it, with the car's orientation and the visual's scale,
     /// its radius fitted to the visual's mesh. <paramref name="curY"/> is not used: the rest height is the visual's.
     /// </summary>
-    public WheelData? SetWheelParams(SceneObject? wheel, float maxSteer, bool motor, float curY)
+    public WheelData? SetWheelParams(SceneObject? wheel, float maxSteer, bool motor, float curY) =>
+        SetWheelParams(wheel, maxSteer, motor, curY, null);
+
+    WheelData? SetWheelParams(SceneObject? wheel, float maxSteer, bool motor, float curY, WheelData? into)
     {
         if (!wheel.Exists())
         {
@@ -131,16 +138,16 @@ public sealed partial class CarController
         WheelCollider collider = holder.AddComponent<WheelCollider>();
         if (BikeModel.FitWheelRadius(wheel) is float fitted) collider.Radius = fitted;
         collider.MotorTorque = 0f;
-        return new WheelData
-        {
-            transform = wheel.Transform,
-            go = holder,
-            col = collider,
-            startPos = holder.Transform.LocalPosition,
-            maxSteer = maxSteer,
-            motor = motor,
-            curY = wheel.Transform.LocalPosition.Y,
-        };
+        WheelData data = into ?? new WheelData();
+        data.transform = wheel.Transform;
+        data.go = holder;
+        data.col = collider;
+        data.startPos = holder.Transform.LocalPosition;
+        data.rotation = 0f;
+        data.maxSteer = maxSteer;
+        data.motor = motor;
+        data.curY = wheel.Transform.LocalPosition.Y;
+        return data;
     }
 
     /// <summary>One gear up; refused within the hold-off and in top gear.</summary>

@@ -41,6 +41,18 @@ public sealed class Material : IPerInstanceAsset
 
     object? IPerInstanceAsset.CopyForInstance() => CopyPerInstance ? new Material(this) : null;
 
+    void IPerInstanceAsset.RefreshCopy(object copy)
+    {
+        var m = (Material)copy;
+        m.Color = color;
+        m.MainTexture = mainTexture;
+        m.MainTextureScale = textureScale;
+        m.EmissionColor = emission;
+        m.Unlit = unlit;
+        m.Transparent = transparent;
+        m.RenderQueue = renderQueue;
+    }
+
     public string Name { get; set; }
 
     /// <summary>Stable per instance; the renderer sorts by it to keep state changes few.</summary>
