@@ -5,8 +5,14 @@ public static class GameScenes
 {
     public const int FrontEnd = 0;
 
+    /// <summary>The stored "Quality" (1 to 4, default 4) as the screen's quality level (0 to 3).</summary>
+    public static int StoredQualityLevel(KeyValueStore prefs) => Math.Clamp(prefs.GetInt("Quality", 4) - 1, 0, 3);
+
+    /// <summary>Registers the scenes and applies the stored graphics quality, so it holds from the first frame of
+    /// whichever scene the program starts in.</summary>
     public static void Register(Engine engine)
     {
+        engine.Screen.QualityLevel = StoredQualityLevel(engine.Prefs);
         engine.Scenes.Register(FrontEnd, "Demo", DemoScene.Build);
         engine.Scenes.Register(RideScene.Index, "Ride", RideScene.Build);
         engine.Scenes.Register(5, "TownPreview", Town.TownPreviewScene.Build);

@@ -3,8 +3,9 @@ using ThrottleTown.Game.Ride;
 
 namespace ThrottleTown.Game.Content;
 
-/// <summary>The ride's maps: the generated towns under the traffic root, with the ride's props brought to life, the
-/// spawn points marked for the debug overlay and the traffic cars the town's spawn points copy.</summary>
+/// <summary>The ride's maps: the generated town the ride starts on under the traffic root (the others as empty roots),
+/// with the ride's props brought to life, the spawn points marked for the debug overlay and the traffic cars the
+/// town's spawn points copy.</summary>
 public static class RideMaps
 {
     /// <summary>Developer setting: the traffic cap of the ride (0 turns traffic off); the configuration's own cap when unset.</summary>
@@ -12,7 +13,11 @@ public static class RideMaps
 
     public static GameManager.Maps[] Build(Engine engine)
     {
-        TownScene town = TownScene.Build(engine, MapCatalog.Load(engine.Log));
+        // Only the map the ride starts on is built; the ride manager picks the same entry (and warns about a stored
+        // index outside the list).
+        IReadOnlyList<MapDescription> catalog = MapCatalog.Load(engine.Log);
+        int stored = engine.Prefs.GetInt("Map", 0);
+        TownScene town = TownScene.Build(engine, catalog, only: stored >= 0 && stored < catalog.Count ? stored : 0);
         SceneObject[] cars = Cars.Templates(engine);
         town.Traffic.AIVehicle.AIVehicleTemplates = cars;
         town.Traffic.AIVehicle.maxVehicles = engine.Prefs.GetInt(MaxVehiclesKey, town.Traffic.AIVehicle.maxVehicles);

@@ -229,11 +229,30 @@ public class RideSceneTests
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(4, 3)]
+    [InlineData(null, 3)]
+    [InlineData(9, 3)]
+    [InlineData(0, 0)]
+    public void The_stored_quality_holds_from_the_first_frame_of_a_ride_started_directly(int? stored, int level)
+    {
+        (Engine engine, _) = Load([], prefs => { if (stored is int q) prefs.SetInt("Quality", q); });
+        Assert.Equal(level, engine.Screen.QualityLevel);
+        engine.Dispose();
+    }
+
     [Fact]
     public void A_rider_thrown_at_speed_leaves_no_faster_than_the_bike_was_going()
     {
         (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up", "5 key W down"], seed: 2);
         var host = new HeadlessHost(engine);
+        // A wall across the straight ahead, far enough for the bike to be going fast when it gets there.
+        Transform spawn = gm.player!.Transform;
+        SceneObject wall = engine.CreateObject("Wall");
+        wall.Transform.SetPositionAndRotation(spawn.Position + spawn.Forward * 150f + Vec.Up * 2f, spawn.Rotation);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(30f, 4f, 1f) });
         BikeControl bike = gm.player!.GetComponent<BikeControl>()!;
         Rigidbody bikeBody = gm.player.GetComponent<Rigidbody>()!;
         var segments = new List<Rigidbody>();
