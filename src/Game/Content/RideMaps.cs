@@ -21,10 +21,10 @@ public static class RideMaps
         SceneObject[] cars = Cars.Templates(engine);
         town.Traffic.AIVehicle.AIVehicleTemplates = cars;
         town.Traffic.AIVehicle.maxVehicles = engine.Prefs.GetInt(MaxVehiclesKey, town.Traffic.AIVehicle.maxVehicles);
-        // Enough for a full town and the cars on their way out.
+        // Enough for a full town, the cars on their way out and an unlucky run of draws of one template.
         CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
         warmUp.templates = cars;
-        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 6) / cars.Length + 1;
+        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / cars.Length + 2;
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {
