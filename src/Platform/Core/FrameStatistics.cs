@@ -5,7 +5,8 @@ namespace ThrottleTown.Platform.Core;
 
 /// <summary>
 /// Per-frame cost and allocation figures of a run, summarised at exit (the --report JSON). The second half of
-/// the run counts as steady state for bytes allocated per frame.
+/// the run counts as steady state for bytes allocated per frame; collections are counted from the first frame on, so
+/// a scene loaded before it does not count.
 /// </summary>
 public sealed class FrameStatistics
 {
@@ -23,6 +24,8 @@ public sealed class FrameStatistics
 
     public void BeginFrame()
     {
+        if (frameMs.Count == 0)
+            for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
         frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         frameStartTicks = Stopwatch.GetTimestamp();
     }

@@ -133,6 +133,7 @@ public sealed class SceneManager
         var batch = new List<SceneObject>(staged);
         staged.Clear();
         engine.Promote(batch);
+        engine.SceneLoaded();
         engine.Log.Info($"Scene {index} \"{scenes[index].name}\" loaded ({batch.Count} objects)");
         Loaded?.Invoke(index);
     }
