@@ -292,20 +292,9 @@ public static class Bikes
         return light;
     }
 
-    static Light BuildBrakeLight(SceneObject body, float half, float deck)
-    {
-        var glass = new Material(new Color(0.55f, 0.05f, 0.05f), "brake light");
-        SceneObject lamp = Shapes.Part(body, "BrakeLight", Shapes.Box, glass, new Vector3(0f, deck + 0.08f, -half - 0.02f), new Vector3(0.14f, 0.06f, 0.04f));
-        Light light = lamp.AddComponent<Light>();
-        light.Color = new Color(1f, 0.1f, 0.05f);
-        light.Intensity = 0f;
-        light.Range = 3f;
-        light.HaloSize = 0.06f;
-        LampGlow glow = lamp.AddComponent<LampGlow>();
-        glow.light = light;
-        glow.glass = glass;
-        return light;
-    }
+    static Light BuildBrakeLight(SceneObject body, float half, float deck) =>
+        Shapes.BrakeLamp(body, "BrakeLight", new Material(new Color(0.55f, 0.05f, 0.05f), "brake light"),
+            new Vector3(0f, deck + 0.08f, -half - 0.02f), new Vector3(0.14f, 0.06f, 0.04f), 0.06f);
 
     static SceneObject Mount(SceneObject root, string name, Vector3 position, Quaternion rotation)
     {

@@ -1,5 +1,6 @@
 using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Ride;
+using ThrottleTown.Game.Traffic;
 
 namespace ThrottleTown.Game.Content;
 
@@ -10,6 +11,11 @@ public static class RideMaps
 {
     /// <summary>Developer setting: the traffic cap of the ride (0 turns traffic off); the configuration's own cap when unset.</summary>
     public const string MaxVehiclesKey = "MaxVehicles";
+    /// <summary>
+    /// Developer setting: the clearance radius (m) of the way nodes' spawning, for measuring dense traffic; the
+    /// nodes' own 50 m when unset (which lets a ring of 80 to 100 m hold a dozen or so moving cars).
+    /// </summary>
+    public const string ClearanceKey = "TrafficClearance";
 
     public static GameManager.Maps[] Build(Engine engine)
     {
@@ -33,6 +39,13 @@ public static class RideMaps
             foreach (SceneObject prop in built.Props) prop.AddComponent<Knockover>();
             foreach (SceneObject blade in built.VaneBlades) blade.AddComponent<WeatherVaneBlade>();
             foreach (SceneObject point in built.SpawnPoints) point.AddComponent<GizmoObject>().draw = true;
+            if (engine.Prefs.HasKey(ClearanceKey))
+            {
+                float clearance = engine.Prefs.GetFloat(ClearanceKey, engine.Prefs.GetInt(ClearanceKey, 50));
+                foreach (VehiclePath path in built.Network.Paths)
+                    foreach (VehicleWay node in path.GetComponentsInChildren<VehicleWay>(includeInactive: true))
+                        node.stopDistance = clearance;
+            }
             maps[i] = new GameManager.Maps { MapObject = built.MapObject, spawnPoints = built.SpawnPoints };
         }
         return maps;

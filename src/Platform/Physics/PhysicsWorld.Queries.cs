@@ -73,24 +73,7 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.All)
     {
         results.Clear();
-        if (!PoseMath.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
-        SyncStructure();
-        candidates.Clear();
-        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        world.DynamicTree.Query(candidates, box);
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
-        JVector c0 = center;
-        JQuaternion identity = JQuaternion.Identity;
-        foreach (IDynamicTreeProxy proxy in candidates)
-        {
-            Collider? c = ShapeOwner.Of(proxy);
-            if (c == null || !Layers.Contains(layerMask, c.SceneObject.Layer) || proxy is not RigidBodyShape shape || results.Contains(c)) continue;
-            var body = shape.RigidBody;
-            JQuaternion orientation = body.Orientation;
-            JVector position = body.Position;
-            if (NarrowPhase.Overlap(sphere, shape, identity, orientation, c0, position)) results.Add(c);
-        }
-        candidates.Clear();
+        WalkSphere(center, radius, null, layerMask, results);
         return results.Count;
     }
 
@@ -99,7 +82,14 @@ public sealed partial class PhysicsWorld
     /// same answer as searching <see cref="OverlapSphere(Vector3, float, List{Collider}, int)"/>'s result for the
     /// tag, without testing the shapes of other objects.
     /// </summary>
-    public bool AnyInSphere(Vector3 center, float radius, string tag, int layerMask = Layers.All)
+    public bool AnyInSphere(Vector3 center, float radius, string tag, int layerMask = Layers.All) =>
+        WalkSphere(center, radius, tag, layerMask, null);
+
+    /// <summary>
+    /// The colliders touching a sphere, on a layer in the mask and (given a tag) carrying it: added to
+    /// <paramref name="results"/> once each, or, without a list, the answer whether there is one.
+    /// </summary>
+    bool WalkSphere(Vector3 center, float radius, string? tag, int layerMask, List<Collider>? results)
     {
         if (!PoseMath.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return false;
         SyncStructure();
@@ -113,12 +103,14 @@ public sealed partial class PhysicsWorld
         foreach (IDynamicTreeProxy proxy in candidates)
         {
             Collider? c = ShapeOwner.Of(proxy);
-            if (c == null || c.SceneObject.Tag != tag || !Layers.Contains(layerMask, c.SceneObject.Layer) || proxy is not RigidBodyShape shape)
+            if (c == null || (tag != null && c.SceneObject.Tag != tag) || !Layers.Contains(layerMask, c.SceneObject.Layer)
+                || proxy is not RigidBodyShape shape || (results != null && results.Contains(c)))
                 continue;
             Jitter2.Dynamics.RigidBody body = shape.RigidBody;
             if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c0, body.Position)) continue;
             found = true;
-            break;
+            if (results == null) break;
+            results.Add(c);
         }
         candidates.Clear();
         return found;
