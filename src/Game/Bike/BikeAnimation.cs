@@ -88,7 +88,10 @@ public sealed class BikeAnimation : Behaviour
         RiderRules.WriteParameters(animator, speed, steer, grounded);
     }
 
-    void Crash()
+    /// <summary>Ends a rest at once: the next frame puts the rider back in the seat and the bike upright.</summary>
+    public void EndRest() => timer = 0f;
+
+    internal void Crash()
     {
         Transform rider = player!.Transform;
         bool thrown = rider.Parent != null;

@@ -5,8 +5,9 @@ using ThrottleTown.Game.Traffic;
 namespace ThrottleTown.Game.Content;
 
 /// <summary>The ride's maps: the generated town the ride starts on under the traffic root (the others as empty roots),
-/// with the ride's props brought to life, the spawn points marked for the debug overlay and the traffic cars the
-/// town's spawn points copy.</summary>
+/// with the ride's props brought to life, the spawn points marked for the debug overlay, the traffic cars the town's
+/// spawn points copy, and a net under each town that puts fallen bodies back on a spawn point (traffic cars remove
+/// themselves).</summary>
 public static class RideMaps
 {
     /// <summary>Developer setting: the traffic cap of the ride (0 turns traffic off); the configuration's own cap when unset.</summary>
@@ -31,6 +32,8 @@ public static class RideMaps
         CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
         warmUp.templates = cars;
         warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / cars.Length + 2;
+        // The traffic counter is a debugging aid: it shows only with the F3 overlay, never over the HUD.
+        town.Traffic.showGUI = false;
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {
@@ -46,6 +49,9 @@ public static class RideMaps
                     foreach (VehicleWay node in path.GetComponentsInChildren<VehicleWay>(includeInactive: true))
                         node.stopDistance = clearance;
             }
+            WorldFloorGuard guard = built.MapObject.AddComponent<WorldFloorGuard>();
+            guard.groundLevel = TownBuilder.LowestSurface(built.Layout);
+            guard.safePoints = built.SpawnPoints;
             maps[i] = new GameManager.Maps { MapObject = built.MapObject, spawnPoints = built.SpawnPoints };
         }
         return maps;

@@ -1,5 +1,6 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content.Town;
+using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.Audio;
@@ -12,13 +13,13 @@ namespace ThrottleTown.Game.Content;
 /// <summary>
 /// The ride (scene 1): sun and camera, the maps, the control state, the screens, the bike templates and the ride
 /// manager, wired the way the ride's buttons call it. The ride manager comes last, since its creation spawns the
-/// bike into everything else.
+/// bike into everything else. Built in steps, so a loading screen can show how far the build has come.
 /// </summary>
 public static class RideScene
 {
     public const int Index = 1;
 
-    public static void Build(Engine engine)
+    public static IEnumerable<float> Build(Engine engine)
     {
         bool dusk = engine.Prefs.GetInt(DuskKey, 0) == 1;
         BuildLighting(engine, dusk);
@@ -32,12 +33,14 @@ public static class RideScene
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
         BikeCamera chase = cameraObject.AddComponent<BikeCamera>();
         chase.lineOfSightMask = Layers.Mask(Layers.Default);
+        yield return 0.05f;
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
         // Traffic is spawned in a ring around the player and removes itself once far behind.
         SceneObject spawner = engine.CreateObject("TrafficSpawner");
         spawner.AddComponent<FollowPlayer>();
         spawner.AddComponent<CreateAIVehicle>().PointMask = Layers.Mask(TownLayers.SpawnPoints);
+        yield return 0.7f;
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         RideScreens screens = RideHud.Build(engine);
@@ -46,8 +49,11 @@ public static class RideScene
         chase.BikeUI.barShiftGUI = screens.BoostFill;
         cameraObject.AddComponent<BikeUIRefresh>().bikeCamera = chase;
         SceneObject[] bikes = Bikes.Templates(engine);
+        ShowOneSpeedReadout(engine, screens, bikes);
+        yield return 0.9f;
 
         GameManager gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.devInfo = DeveloperInfo.Of(engine);
         gm.controlPanel = screens.ControlPanel;
         gm.pausePanel = screens.PausePanel;
         gm.outOfFuelPanel = screens.OutOfFuelPanel;
@@ -60,6 +66,12 @@ public static class RideScene
         gm.canvasController = controls;
         Wire(screens, gm, controls);
 
+        RideRecord record = engine.CreateObject("RideRecord").AddComponent<RideRecord>();
+        record.gm = gm;
+        record.rideText = screens.RideDistanceText;
+        record.emptyRideText = screens.EmptyRideText;
+        record.bestRideText = screens.BestRideText;
+
         DesktopControls desktop = engine.CreateObject("DesktopControls").AddComponent<DesktopControls>();
         desktop.gm = gm;
         desktop.canvasController = controls;
@@ -70,7 +82,23 @@ public static class RideScene
     /// <summary>Developer setting: 1 rides at dusk (a low sun and a dark sky, so lamps and headlights show).</summary>
     public const string DuskKey = "RideDusk";
 
-    static void BuildLighting(Engine engine, bool dusk)
+    /// <summary>The stored setting that picks the ride's speed read-out: 0 (the default) the speedometer dial in the
+    /// lower right corner, 1 the speed chip at the top of the HUD.</summary>
+    public const string SpeedReadoutKey = "SpeedReadout";
+
+    /// <summary>Whether the stored setting asks for the speed chip rather than the dial.</summary>
+    public static bool ShowsSpeedChip(KeyValueStore prefs) => prefs.GetInt(SpeedReadoutKey, 0) == 1;
+
+    // Two read-outs of one speed disagree in small ways (each says the gear by its own rule), so only one is shown.
+    static void ShowOneSpeedReadout(Engine engine, RideScreens screens, SceneObject[] bikes)
+    {
+        bool chip = ShowsSpeedChip(engine.Prefs);
+        screens.SpeedChip.SetActive(chip);
+        foreach (SceneObject bike in bikes) bike.GetComponent<BikeGUI>()!.Enabled = !chip;
+    }
+
+    /// <summary>The sun the ride, the front end and the sport-bike track share (the ride's low one at dusk).</summary>
+    public static void BuildLighting(Engine engine, bool dusk = false)
     {
         SceneObject sun = engine.CreateObject("Sun");
         sun.Transform.Rotation = dusk ? Rot.Euler(12f, -60f, 0f) : Rot.Euler(50f, -35f, 0f);

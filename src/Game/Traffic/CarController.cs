@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
@@ -11,7 +12,7 @@ namespace ThrottleTown.Game.Traffic;
 /// itself once far from the player and out of sight. This part is the driver; the vehicle model is in
 /// CarController.Physics.cs.
 /// </summary>
-public sealed partial class CarController : WaypointFollower
+public sealed partial class CarController : WaypointFollower, IFellOutOfWorld
 {
     /// <summary>Where an obstacle ray starts (local x in the front sensor's frame), points and reaches.</summary>
     public readonly record struct SensorRay(float OriginX, Vector3 Direction, float Length);
@@ -121,6 +122,9 @@ public sealed partial class CarController : WaypointFollower
         statistics?.VehicleRemoved();
         Destroy(SceneObject);
     }
+
+    /// <summary>A car that fell out of the town is not put back: it removes itself, and the spawner makes another.</summary>
+    public void OnFellOutOfWorld(WorldFloorGuard guard) => RemoveCar();
 
     /// <summary>
     /// The player right ahead, or beside a turning car, holds it up. Without a player nothing holds it, so a brake

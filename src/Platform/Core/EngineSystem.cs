@@ -32,6 +32,9 @@ public abstract class EngineSystem
     /// <summary>Before the objects of the current scene are destroyed by a scene load.</summary>
     public virtual void SceneUnloading() { }
 
+    /// <summary>After they were destroyed, before the next scene is built.</summary>
+    public virtual void SceneUnloaded() { }
+
     /// <summary>After a new scene's objects were made live (their creation callbacks have run), before its first frame.</summary>
     public virtual void SceneLoaded() { }
 

@@ -151,8 +151,13 @@ internal sealed class VehicleSolver
             wh.Up = up;
             float radius = wc.SafeRadius, travel = wc.SafeTravel, length = travel + radius;
             Vector3 down = -up;
-            if (!physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground)) continue;
+            // The ray starts at the top of the tyre, not at the mount: after a hard landing the mount can end up below
+            // the surface, and a ray from there would pass under it and leave the body lying in the ground. A surface
+            // above the mount is a wheel pushed past its bump stop, which pushes it back out.
+            if (!physics.CastExcluding(mount + up * radius, down, length + radius, rb, out float reach, out Vector3 normal, out Collider? ground))
+                continue;
             if (normal.LengthSquared() < 1e-12f) normal = up;   // the ray started inside the ground: full bump stop
+            float distance = reach - radius;
             wh.Hit = true;
             wh.Ground = ground;
             wh.Normal = Vector3.Normalize(normal);
@@ -303,29 +308,14 @@ internal sealed class VehicleSolver
         float newB = wh.AccBrake + dF * r - wc.spin * inertia;
         if (MathF.Abs(newB) > wh.BrakeLimit)
         {
-            // The brake cannot stop wheel and ground together. Either it holds the wheel while the tyre slides at its
-            // limit (a locked wheel), or it saturates and the wheel turns on, slowed, with the tyre matching wheel and
-            // ground. It never turns the wheel past standstill.
-            float lockedF = Math.Clamp(newF, -wh.LongLimit, wh.LongLimit);
-            float lockedB = wh.AccBrake - wc.spin * inertia + (lockedF - wh.AccLong) * r;
-            if (MathF.Abs(lockedB) <= wh.BrakeLimit)
-            {
-                newF = lockedF;
-                newB = lockedB;
-            }
-            else
-            {
-                newB = MathF.Sign(lockedB) * wh.BrakeLimit;
-                float spinAfterBrake = wc.spin + (newB - wh.AccBrake) / inertia;
-                newF = Math.Clamp(wh.AccLong + (spinAfterBrake * r - vLong) / wh.KLong, -wh.LongLimit, wh.LongLimit);
-            }
+            newB = Math.Clamp(newB, -wh.BrakeLimit, wh.BrakeLimit);
+            float spinAfterBrake = wc.spin + (newB - wh.AccBrake) / inertia;
+            newF = wh.AccLong + (spinAfterBrake * r - vLong) / wh.KLong;
+            // A tyre that cannot hold either slides, and the brake then only stops the wheel: it never turns it
+            // backward, however far its torque exceeds what the sliding tyre can take.
+            if (MathF.Abs(newF) > wh.LongLimit) newB = BrakeOnSlidingTyre(wc, ref wh, ref newF, r, inertia);
         }
-        else if (MathF.Abs(newF) > wh.LongLimit)
-        {
-            newF = Math.Clamp(newF, -wh.LongLimit, wh.LongLimit);
-            float spinAfterTyre = wc.spin - (newF - wh.AccLong) * r / inertia;
-            newB = Math.Clamp(wh.AccBrake - spinAfterTyre * inertia, -wh.BrakeLimit, wh.BrakeLimit);
-        }
+        else if (MathF.Abs(newF) > wh.LongLimit) newB = BrakeOnSlidingTyre(wc, ref wh, ref newF, r, inertia);
         float dLong = newF - wh.AccLong, brakeBefore = wh.AccBrake;
         wh.AccLong = newF;
         wc.spin += (newB - wh.AccBrake) / inertia;
@@ -333,6 +323,14 @@ internal sealed class VehicleSolver
         Apply(wh.Side * dLat + wh.Forward * dLong, wh.Arm);
         wc.spin -= dLong * r / inertia;                  // the tyre's reaction on the wheel
         return MathF.Max(MathF.Abs(dLat), MathF.Max(MathF.Abs(dLong), MathF.Abs(newB - brakeBefore)));
+    }
+
+    /// <summary>The tyre slides at its limit; the brake takes what it can of the wheel's spin toward standstill.</summary>
+    static float BrakeOnSlidingTyre(WheelCollider wc, ref Wheel wh, ref float newF, float r, float inertia)
+    {
+        newF = Math.Clamp(newF, -wh.LongLimit, wh.LongLimit);
+        float spinAfterTyre = wc.spin - (newF - wh.AccLong) * r / inertia;
+        return Math.Clamp(wh.AccBrake - spinAfterTyre * inertia, -wh.BrakeLimit, wh.BrakeLimit);
     }
 
     static float Coefficient(in WheelFrictionCurve curve, float slip, float stick)

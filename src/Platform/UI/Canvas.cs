@@ -9,6 +9,8 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>Canvas units scale with the window against the reference resolution.</summary>
     ScaleWithScreen,
+    /// <summary>Canvas units scale so the whole reference rectangle fits the window (the window's spare side grows).</summary>
+    FitReference,
 }
 
 /// <summary>
@@ -19,6 +21,8 @@ public enum CanvasScaleMode
 public sealed class Canvas : Component
 {
     public int SortOrder;
+    /// <summary>Canvases of this sort order and above draw over the immediate-mode GUI too (the advertising screens).</summary>
+    public const int AboveGuiSortOrder = 30000;
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreen;
     /// <summary>The screen size the game's screens are designed for.</summary>
     public static readonly Vector2 StandardReference = new(1280f, 720f);
@@ -36,8 +40,13 @@ public sealed class Canvas : Component
     internal int RegistrationOrder;
 
     /// <summary>The scale factor for a window size.</summary>
-    public float ComputeScale(int screenWidth, int screenHeight) =>
-        ScaleMode == CanvasScaleMode.ConstantPixelSize ? 1f : ScaleFor(screenWidth, screenHeight, ReferenceResolution, MatchWidthOrHeight);
+    public float ComputeScale(int screenWidth, int screenHeight) => ScaleMode switch
+    {
+        CanvasScaleMode.ConstantPixelSize => 1f,
+        CanvasScaleMode.FitReference when ReferenceResolution.X > 0f && ReferenceResolution.Y > 0f =>
+            MathF.Min(MathF.Max(screenWidth, 1f) / ReferenceResolution.X, MathF.Max(screenHeight, 1f) / ReferenceResolution.Y),
+        _ => ScaleFor(screenWidth, screenHeight, ReferenceResolution, MatchWidthOrHeight),
+    };
 
     /// <summary>
     /// Pixels per unit when a design for <paramref name="reference"/> is scaled to a window: the width and height

@@ -7,10 +7,11 @@ namespace ThrottleTown.Platform.UI;
 
 /// <summary>
 /// Lays out the canvases against the window, routes pointer presses to the top-most widget under each pointer,
-/// and draws canvases, short on-screen messages and the immediate-mode GUI through a painter when one is set.
-/// Without a painter (headless) layout, routing and the GUI's recorded commands work the same.
+/// moves the keyboard and gamepad focus between controls (see UiFocus.cs), and draws canvases, the focus ring,
+/// short on-screen messages and the immediate-mode GUI through a painter when one is set. Without a painter
+/// (headless) layout, routing, focus and the GUI's recorded commands work the same.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     const int MaxPresses = 10;
 
@@ -72,25 +73,50 @@ public sealed class UiSystem : EngineSystem
         Engine.GuiHost ??= ImmediateGui;
         LayoutAll();
         RoutePointers();
+        NavigateFocus();
     }
+
+    public override void BeforeRender() => ResolveFocus();
 
     public override void Gui()
     {
         LayoutAll();
         IUiPainter? painter = Painter;
         if (painter == null) return;
+        aboveGuiFrom = AboveGuiStart();
         painter.Begin(Engine.Screen.Width, Engine.Screen.Height);
-        PaintWidgets(painter);
+        PaintWidgets(painter, 0, aboveGuiFrom);
+        PaintFocusRing(painter);
         PaintMessage(painter);
         painter.SetClip(null);
         painter.SetTransform(Matrix3x2.Identity);
         painter.End();
+        // What stands above the immediate-mode GUI is painted at the end of its draw pass.
+        ImmediateGui.PaintOver = aboveGuiFrom < widgets.Count ? paintAboveGui ??= PaintAboveGui : null;
+    }
+
+    int aboveGuiFrom;
+    Action<IUiPainter>? paintAboveGui;
+
+    void PaintAboveGui(IUiPainter painter) => PaintWidgets(painter, aboveGuiFrom, widgets.Count);
+
+    /// <summary>The first widget of the first canvas sorted at or above <see cref="Canvas.AboveGuiSortOrder"/>.</summary>
+    int AboveGuiStart()
+    {
+        int start = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].SortOrder >= Canvas.AboveGuiSortOrder) return start;
+            start = canvasEnds[i];
+        }
+        return widgets.Count;
     }
 
     public override void SceneUnloading()
     {
         for (int i = 0; i < presses.Length; i++) presses[i] = default;
         hovered = null;
+        ClearFocus();
     }
 
     void ScanExistingCanvases()
@@ -232,6 +258,7 @@ public sealed class UiSystem : EngineSystem
         FillEvent(ref presses[slot], p.Position, hit);
         if (receiver is Selectable selectable)
         {
+            FocusByPointer(selectable);
             selectable.PressCount++;
             selectable.PointerDown(eventData);
         }
@@ -320,12 +347,12 @@ public sealed class UiSystem : EngineSystem
 
     // ---- drawing ----
 
-    void PaintWidgets(IUiPainter painter)
+    void PaintWidgets(IUiPainter painter, int from, int to)
     {
-        for (int i = 0; i < widgets.Count; i++)
+        for (int i = from; i < to; i++)
             if (widgets[i] is Selectable s) s.ApplyStateTint();
         bool rotated = false;
-        for (int i = 0; i < widgets.Count; i++)
+        for (int i = from; i < to; i++)
         {
             Widget w = widgets[i];
             ScreenPlacement placement = w.Layout.Placement;

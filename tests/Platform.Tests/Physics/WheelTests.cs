@@ -45,6 +45,20 @@ public class WheelTests
         Assert.True(highestSpeed < 1e-3f, $"jitter up to {highestSpeed} m/s");
     }
 
+    [Fact]
+    public void AWheelMountPushedBelowTheGroundStillFindsItAndLiftsTheBodyBackOut()
+    {
+        // After a hard landing the body can lie on the road with its wheel mounts (0.05 m under its frame) below
+        // the surface: a ray from the mount passes under the road, and the frame alone holds the body in the ground.
+        using Engine engine = RideFeelRig.Road();
+        RigVehicle bike = RigVehicle.Motorbike(engine, new Vector3(0.3f, -0.42f, 0f));
+
+        RigScene.Run(engine, 2f);
+
+        Assert.All(bike.Wheels, w => Assert.True(w.IsGrounded, $"{w.Name} lost the ground"));
+        Assert.Equal(RigVehicle.BikeRideHeight, bike.Body.Position.Y, 0.05f);
+    }
+
     [Theory]
     [InlineData(0.03f, 0f)]            // cambered road, no brake
     [InlineData(0f, 0.10f)]            // 10 % hill, brake on
@@ -160,6 +174,27 @@ public class WheelTests
         RigScene.Run(engine, 4f, () => bike.Drive(0f, 8000f, 0f));
         Assert.True(MathF.Abs(bike.Speed) < 0.05f);
         Assert.True(bike.Wheels.All(w => MathF.Abs(w.Rpm) < 1f));
+    }
+
+    [Fact]
+    public void ABrakeFarStrongerThanTheTyreLocksTheWheelAndNeverTurnsItBackward()
+    {
+        using Engine engine = RideFeelRig.Road();
+        RigVehicle bike = RigVehicle.Motorbike(engine, new Vector3(0.3f, 0f, -400f));
+        WheelCollider front = bike.Wheels[0];
+        front.Mass = 20f;     // a light wheel: the brake's surplus would spin it hardest
+        RigScene.Run(engine, 1f);
+        bike.Launch(15f);
+        float lowestRpm = 0f;
+
+        RigScene.Run(engine, 1.5f, () =>
+        {
+            front.BrakeTorque = 20000f;
+            lowestRpm = MathF.Min(lowestRpm, front.Rpm);
+        });
+
+        Assert.True(lowestRpm > -1f, $"the braked wheel turned backward at {lowestRpm} rpm");
+        Assert.True(front.Rpm == 0f && bike.Speed > 1f, "the locked wheel slides while the bike rolls on");
     }
 
     sealed class MeshHolder : Component, IMeshSource

@@ -39,7 +39,7 @@ public sealed class TownScene
 
     // A description the generator cannot satisfy still gives a rideable town in its place, so the map list keeps
     // its order and the ride its map.
-    static TownLayout Generate(Log log, MapDescription map)
+    public static TownLayout Generate(Log log, MapDescription map)
     {
         try { return TownGenerator.Generate(map); }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
