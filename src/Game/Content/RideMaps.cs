@@ -31,7 +31,7 @@ public static class RideMaps
         // Enough for a full town, the cars on their way out and an unlucky run of draws of one template.
         CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
         warmUp.templates = cars;
-        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / cars.Length + 2;
+        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / cars.Length + 3;
         // The traffic counter is a debugging aid: it shows only with the F3 overlay, never over the HUD.
         town.Traffic.showGUI = false;
         var maps = new GameManager.Maps[town.Maps.Length];

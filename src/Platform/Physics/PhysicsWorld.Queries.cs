@@ -69,11 +69,16 @@ public sealed partial class PhysicsWorld
         return list.ToArray();
     }
 
-    /// <summary>Every collider touching a sphere (triggers included), on a layer in the mask, into a caller list.</summary>
+    /// <summary>
+    /// Every collider touching a sphere (triggers included), on a layer in the mask, into a caller list, in the order
+    /// the colliders joined the world (the broad phase's own order changes from run to run: Jitter2 widens its boxes by
+    /// an unseeded random amount, so a replay would visit them in another order).
+    /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.All)
     {
         results.Clear();
         WalkSphere(center, radius, null, layerMask, results);
+        SortById(results);
         return results.Count;
     }
 
@@ -181,14 +186,30 @@ public sealed partial class PhysicsWorld
         return -1;
     }
 
+    // Equal distances go by the order the colliders joined the world, so the result never depends on the broad phase's order.
     static void SortByDistance(List<RaycastHit> hits)
     {
         for (int i = 1; i < hits.Count; i++)
         {
             RaycastHit h = hits[i];
             int j = i - 1;
-            while (j >= 0 && hits[j].Distance > h.Distance) { hits[j + 1] = hits[j]; j--; }
+            while (j >= 0 && (hits[j].Distance > h.Distance || (hits[j].Distance == h.Distance && hits[j].Collider.id > h.Collider.id)))
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
             hits[j + 1] = h;
+        }
+    }
+
+    static void SortById(List<Collider> colliders)
+    {
+        for (int i = 1; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            int j = i - 1;
+            while (j >= 0 && colliders[j].id > c.id) { colliders[j + 1] = colliders[j]; j--; }
+            colliders[j + 1] = c;
         }
     }
 }
