@@ -44,7 +44,7 @@ public static class RideMaps
             foreach (SceneObject point in built.SpawnPoints) point.AddComponent<GizmoObject>().draw = true;
             if (engine.Prefs.HasKey(ClearanceKey))
             {
-                float clearance = engine.Prefs.GetFloat(ClearanceKey, engine.Prefs.GetInt(ClearanceKey, 50));
+                float clearance = engine.Prefs.GetInt(ClearanceKey, 50);
                 foreach (VehiclePath path in built.Network.Paths)
                     foreach (VehicleWay node in path.GetComponentsInChildren<VehicleWay>(includeInactive: true))
                         node.stopDistance = clearance;
