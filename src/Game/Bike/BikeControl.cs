@@ -26,6 +26,15 @@ public sealed partial class BikeControl : Behaviour
         public float Weight = 1000f;
         /// <summary>Suspension travel; also bounds the axle's movement.</summary>
         public float Distance = 0.2f;
+        /// <summary>
+        /// Extremum values of the tyres' forward and sideways curves (before stiffness); the wheel collider's own is 1.
+        /// The set-up fixes the sliding (asymptote) values, so these say how much more a tyre holds at its best slip.
+        /// </summary>
+        public float ForwardPeak = 1f;
+        public float SidewaysPeak = 1f;
+        /// <summary>Wheel collider options, off as on the collider itself: see its PreciseSuspension and MinimumSubsteps.</summary>
+        public bool PreciseSuspension;
+        public int MinimumSubsteps = 1;
     }
 
     [ByValue]
@@ -48,6 +57,8 @@ public sealed partial class BikeControl : Behaviour
         public AudioClip? brakeSound;
         public AudioClip? groundSound;
         public Color brakeColor = new(0f, 0f, 0f, 0f);
+        /// <summary>The share of the surface's grip left when it is wet (1: rain changes nothing).</summary>
+        public float wetGrip = 1f;
     }
 
     [ByValue]
@@ -172,8 +183,10 @@ public sealed partial class BikeControl : Behaviour
             WheelCollider c = w.collider;
             BikeModel.SetSuspension(c, ws.Distance, bikeSetting.springs, bikeSetting.dampers, ws.Weight);
             c.Radius = ws.Radius;
-            c.ForwardFriction = BikeModel.Curve(c.ForwardFriction, 0.5f, 0.4f, 0.8f, bikeSetting.stiffness);
-            c.SidewaysFriction = BikeModel.Curve(c.SidewaysFriction, 0.75f, 0.2f, 0.5f, bikeSetting.stiffness);
+            c.ForwardFriction = BikeModel.Curve(BikeModel.WithPeak(c.ForwardFriction, ws.ForwardPeak), 0.5f, 0.4f, 0.8f, bikeSetting.stiffness);
+            c.SidewaysFriction = BikeModel.Curve(BikeModel.WithPeak(c.SidewaysFriction, ws.SidewaysPeak), 0.75f, 0.2f, 0.5f, bikeSetting.stiffness);
+            c.PreciseSuspension = ws.PreciseSuspension;
+            c.MinimumSubsteps = ws.MinimumSubsteps;
         }
     }
 

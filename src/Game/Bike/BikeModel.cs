@@ -151,6 +151,13 @@ public static class BikeModel
         collider.Mass = mass;
     }
 
+    /// <summary>The curve with another extremum value.</summary>
+    public static WheelFrictionCurve WithPeak(WheelFrictionCurve curve, float extremumValue)
+    {
+        curve.ExtremumValue = extremumValue;
+        return curve;
+    }
+
     /// <summary>Rewrites the given parts of a friction curve; a null leaves that value as it was.</summary>
     public static WheelFrictionCurve Curve(WheelFrictionCurve curve, float asymptoteValue, float? extremumSlip, float asymptoteSlip, float stiffness)
     {

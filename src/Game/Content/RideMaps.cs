@@ -34,6 +34,8 @@ public static class RideMaps
         warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / cars.Length + 3;
         // The traffic counter is a debugging aid: it shows only with the F3 overlay, never over the HUD.
         town.Traffic.showGUI = false;
+        Atmosphere(engine, town);
+        engine.CreateObject("Minimap").AddComponent<Minimap>().signals = town.Maps.SelectMany(m => m.Lamps).Select(l => l.Way).ToArray();
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {
@@ -55,5 +57,14 @@ public static class RideMaps
             maps[i] = new GameManager.Maps { MapObject = built.MapObject, spawnPoints = built.SpawnPoints };
         }
         return maps;
+    }
+
+    /// <summary>The ride's time of day and weather over the built town (nothing changes by day in the dry).</summary>
+    static void Atmosphere(Engine engine, TownScene town)
+    {
+        RideAtmosphere atmosphere = engine.CreateObject("Atmosphere").AddComponent<RideAtmosphere>();
+        atmosphere.ground = town.Kit.Ground;
+        atmosphere.glow = town.Kit.Glow;
+        atmosphere.lampHeads = town.Maps.SelectMany(m => m.Layout.StreetLamps).Select(TownBuilder.StreetLampHead).ToArray();
     }
 }
