@@ -111,6 +111,24 @@ public class NearMissTests
     }
 
     [Fact]
+    public void A_real_traffic_car_passed_closely_at_speed_counts_without_a_crash()
+    {
+        // Traffic is off; one car of the ride's own templates stands beside the bike's line, its side 1.2 m from the
+        // bike's middle.
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start(["10 key W down"], p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
+        Transform bike = gm.player!.Transform;
+        SceneObject template = engine.FindObjectOfType<AIContoller>()!.AIVehicle.AIVehicleTemplates[0];
+        SceneObject car = engine.Instantiate(template, bike.Position + bike.Forward * 90f + bike.Right * 2.1f, bike.Rotation);
+        RideScore score = engine.FindObjectOfType<RideScore>()!;
+        int frame = 8;
+        while (score.NearMisses.Count == 0 && frame < 600) host.Run(++frame);
+        Assert.Equal(1, score.NearMisses.Count);
+        Assert.False(gm.bikeScript!.crash);
+        Assert.True(car.Exists(), "the car stands where it was put");
+        engine.Dispose();
+    }
+
+    [Fact]
     public void A_ride_short_of_the_bests_shows_them_and_leaves_them_stored()
     {
         (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start([], p =>
