@@ -40,7 +40,7 @@ static class ReloadSoak
 
         var log = new Log(null, console: false);
         using var engine = new Engine(new EngineOptions { Seed = 7, Log = log });
-        engine.Prefs.SetInt("MaxVehicles", TrafficCap);
+        engine.Prefs.SetInt(RideMaps.MaxVehiclesKey, TrafficCap);
         engine.Prefs.SetInt("Distance", 3000);
         var host = new HeadlessHost(engine, FrameTime, new AdSimulation());
         GameScenes.Register(engine);
