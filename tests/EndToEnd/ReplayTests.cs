@@ -2,19 +2,54 @@ using System.Text.Json;
 
 namespace ThrottleTown.EndToEnd;
 
-/// <summary>A minute of riding recorded by one run of the program, once for all the replay tests.</summary>
-public sealed class RecordedRide : IDisposable
+/// <summary>A minute of riding recorded by one run of the program, once for all the tests of a class.</summary>
+public abstract class Recording : IDisposable
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
+    /// <summary>61 s at 60 frames a second.</summary>
+    public const int Frames = 3660;
     public readonly string Work = Directory.CreateTempSubdirectory("throttletown-replay-").FullName;
-    public string Recording => Path.Combine(Work, "ride.rec");
+    public string File => Path.Combine(Work, "ride.rec");
     public readonly string[] Lines;
 
-    public RecordedRide()
+    /// <summary>Records the run the options give (<paramref name="how"/> gets the work folder, for files of its own).</summary>
+    protected Recording(Func<string, string[]> how)
     {
-        // Start, throttle, weave, brake, boost, a pause, a camera change and a hard turn: 61 s at 60 frames a second.
-        string input = Path.Combine(Work, "ride.input");
-        File.WriteAllLines(input,
+        using var game = new GameProcess(["--headless", "--scene", "1", "--frames", $"{Frames}", .. how(Work), "--record", File,
+            "--prefs", Path.Combine(Work, "settings.json"), "--log", Path.Combine(Work, "record.log")], display: null);
+        Assert.True(game.WaitForExit(Limit) == 0, game.Output);
+        Lines = System.IO.File.ReadAllLines(File);
+    }
+
+    public int Checks => Lines.Count(l => l.Contains(" check ", StringComparison.Ordinal));
+
+    /// <summary>Plays the recording back in another process; asserts it matched at every check and returns its report.</summary>
+    public JsonDocument ReplayMatches()
+    {
+        string report = Path.Combine(Work, "replay.json");
+        using var game = new GameProcess(["--headless", "--replay", File, "--report", report,
+            "--log", Path.Combine(Work, "replay.log")], display: null);
+        Assert.True(game.WaitForExit(Limit) == 0, game.Output);
+        JsonDocument doc = JsonDocument.Parse(System.IO.File.ReadAllText(report));
+        Assert.Equal(Frames, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(Checks, doc.RootElement.GetProperty("replayChecks").GetInt32());
+        Assert.False(doc.RootElement.GetProperty("replayDiverged").GetBoolean());
+        Assert.Contains($"matched its recording at all {Checks} checks", game.Output);
+        return doc;
+    }
+
+    public void Dispose() => Directory.Delete(Work, recursive: true);
+}
+
+/// <summary>Start, throttle, weave, brake, boost, a pause, a camera change and a hard turn, from an input script.</summary>
+public sealed class RecordedRide : Recording
+{
+    public RecordedRide() : base(work => ["--seed", "19", "--input", Script(work)]) { }
+
+    static string Script(string work)
+    {
+        string input = Path.Combine(work, "ride.input");
+        System.IO.File.WriteAllLines(input,
         [
             "30 key Space down", "32 key Space up", "40 key W down",
             "300 key D down", "340 key D up", "520 key A down", "575 key A up",
@@ -24,13 +59,14 @@ public sealed class RecordedRide : IDisposable
             "1800 key C down", "1801 key C up",
             "2000 key A down", "2200 key A up", "2600 key D down", "2640 key D up", "3300 key S down",
         ]);
-        using var game = new GameProcess(["--headless", "--scene", "1", "--frames", "3660", "--seed", "19", "--input", input,
-            "--record", Recording, "--prefs", Path.Combine(Work, "settings.json"), "--log", Path.Combine(Work, "record.log")], display: null);
-        Assert.True(game.WaitForExit(Limit) == 0, game.Output);
-        Lines = File.ReadAllLines(Recording);
+        return input;
     }
+}
 
-    public void Dispose() => Directory.Delete(Work, recursive: true);
+/// <summary>The autopilot riding the roads among the traffic: lanes, junctions, lights and the cars around it.</summary>
+public sealed class AutopilotRecording : Recording
+{
+    public AutopilotRecording() : base(_ => ["--seed", "23", "--autopilot"]) { }
 }
 
 public sealed class ReplayTests(RecordedRide ride) : IClassFixture<RecordedRide>
@@ -38,20 +74,10 @@ public sealed class ReplayTests(RecordedRide ride) : IClassFixture<RecordedRide>
     [Fact]
     public void A_minute_recorded_in_one_process_replays_in_another_with_every_second_of_poses_the_same()
     {
-        int checks = ride.Lines.Count(l => l.Contains(" check ", StringComparison.Ordinal));
-        Assert.InRange(checks, 61, 62);
+        Assert.InRange(ride.Checks, 61, 62);
         Assert.Contains(ride.Lines, l => l.StartsWith("seed 19", StringComparison.Ordinal));
-        Assert.Equal("3659 quit", ride.Lines[^1]);
-
-        string report = Path.Combine(ride.Work, "replay.json");
-        using var game = new GameProcess(["--headless", "--replay", ride.Recording, "--report", report,
-            "--log", Path.Combine(ride.Work, "replay.log")], display: null);
-        Assert.True(game.WaitForExit(RecordedRide.Limit) == 0, game.Output);
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
-        Assert.Equal(3660, doc.RootElement.GetProperty("frames").GetInt32());
-        Assert.Equal(checks, doc.RootElement.GetProperty("replayChecks").GetInt32());
-        Assert.False(doc.RootElement.GetProperty("replayDiverged").GetBoolean());
-        Assert.Contains($"matched its recording at all {checks} checks", game.Output);
+        Assert.Equal($"{Recording.Frames - 1} quit", ride.Lines[^1]);
+        using JsonDocument _ = ride.ReplayMatches();
     }
 
     [Fact]
@@ -63,8 +89,22 @@ public sealed class ReplayTests(RecordedRide ride) : IClassFixture<RecordedRide>
         string path = Path.Combine(ride.Work, "changed.rec");
         File.WriteAllLines(path, changed);
         using var game = new GameProcess(["--headless", "--replay", path, "--log", Path.Combine(ride.Work, "changed.log")], display: null);
-        Assert.Equal(4, game.WaitForExit(RecordedRide.Limit));
+        Assert.Equal(4, game.WaitForExit(Recording.Limit));
         Assert.Contains("The replay left its recording at frame 359", game.Output);
+    }
+}
+
+public sealed class TrafficReplayTests(AutopilotRecording ride) : IClassFixture<AutopilotRecording>
+{
+    [Fact]
+    public void A_minute_of_the_autopilot_among_the_traffic_replays_in_another_process_without_it_with_every_second_of_poses_the_same()
+    {
+        // The checks hash the player's pose and every traffic vehicle's; the replay has no autopilot, only its presses.
+        Assert.InRange(ride.Checks, 61, 62);
+        Assert.Contains(ride.Lines, l => l.EndsWith(" key W down", StringComparison.Ordinal));
+        using JsonDocument report = ride.ReplayMatches();
+        JsonElement traffic = report.RootElement.GetProperty("traffic");
+        Assert.True(traffic.GetProperty("spawned").GetInt32() >= 5 && traffic.GetProperty("maxAlive").GetInt32() >= 3, traffic.ToString());
     }
 }
 
