@@ -12,9 +12,9 @@ using ThrottleTown.Platform.Headless;
 namespace ThrottleTown.Bench.Soak;
 
 /// <summary>
-/// The soak: a long headless run of the autopilot from the front end, the traffic cap at 50, every few minutes of
-/// riding back to the menu and into the other map (both maps are open: the distance starts past Harbour's lock), so
-/// the ride scene is built and torn down over and over. It watches for exceptions and for positions that are not
+/// The soak: a long headless run of the autopilot from the front end, the traffic cap at 50 (and the nodes' clearance
+/// at 12 m, so the traffic fills it), every few minutes of riding back to the menu and into the other map (both maps
+/// are open: the distance starts past Harbour's lock), so the ride scene is built and torn down over and over. It watches for exceptions and for positions that are not
 /// numbers; halfway through every ride it takes the process's memory and, after a full collection, the live heap, and
 /// compares the first ride after warm-up (both maps ridden once) with the last ride on the same map, since the two
 /// maps differ in size. The leak check holds weak references to every object of each scene that goes (not those kept
@@ -27,6 +27,8 @@ static class ReloadSoak
 {
     const float FrameTime = 1f / 60f;
     public const int TrafficCap = 50;
+    /// <summary>The nodes' spawn clearance (m): at their own 50 m a ride's ring holds about twenty cars; at 12 it fills the cap.</summary>
+    public const int TrafficClearance = 12;
     static readonly int[] Maps = [0, 1];
 
     sealed record Sample(int Ride, int Map, int Frame, double ProcessMB, double HeapMB, int Vehicles);
@@ -41,6 +43,7 @@ static class ReloadSoak
         var log = new Log(null, console: false);
         using var engine = new Engine(new EngineOptions { Seed = 7, Log = log });
         engine.Prefs.SetInt(RideMaps.MaxVehiclesKey, TrafficCap);
+        engine.Prefs.SetInt(RideMaps.ClearanceKey, TrafficClearance);
         engine.Prefs.SetInt("Distance", 3000);
         var host = new HeadlessHost(engine, FrameTime, new AdSimulation());
         GameScenes.Register(engine);
@@ -102,7 +105,7 @@ static class ReloadSoak
         var report = new Dictionary<string, object?>
         {
             ["minutes"] = minutes, ["frames"] = frames, ["framesRun"] = framesRun, ["minutesPerRide"] = perRide,
-            ["trafficCap"] = TrafficCap, ["mostVehiclesSeen"] = maxVehicles,
+            ["trafficCap"] = TrafficCap, ["trafficClearance"] = TrafficClearance, ["mostVehiclesSeen"] = maxVehicles,
             ["wallMinutes"] = Math.Round(clock.Elapsed.TotalMinutes, 1),
             ["sceneLoads"] = loads, ["rides"] = pilot.RidesStarted, ["refuels"] = pilot.Refuels, ["respawns"] = pilot.Respawns,
             ["storedDistance"] = engine.Prefs.GetInt("Distance"),
