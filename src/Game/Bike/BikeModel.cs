@@ -122,23 +122,63 @@ public static class BikeModel
             startPos = axle.Transform.LocalPosition,
         };
 
-    /// <summary>Suspension and mass of a wheel collider; the spring's target position is left as it is.</summary>
-    public static void SetSuspension(WheelCollider collider, float travel, float spring, float damper, float mass)
+    /// <summary>
+    /// Checks that the template supplies both wheels, both axles and the handlebar; without them the bike cannot be
+    /// built, which is logged.
+    /// </summary>
+    public static bool HasWheelParts(Component bike, ConnectWheel parts, SceneObject? handlebar)
     {
-        collider.SuspensionDistance = travel;
-        JointSpring s = collider.SuspensionSpring;
-        s.Spring = spring;
-        s.Damper = damper;
-        collider.SuspensionSpring = s;
-        collider.Mass = mass;
+        if (parts.wheelFront.Exists() && parts.wheelBack.Exists() && parts.AxleFront.Exists() && parts.AxleBack.Exists() && handlebar.Exists())
+            return true;
+        bike.Engine.Log.Error($"{bike.Name}: the bike template lacks a wheel, an axle or the handlebar; the bike is not set up.");
+        return false;
     }
 
-    /// <summary>Rewrites the given parts of a friction curve; a null leaves that value as it was.</summary>
-    public static WheelFrictionCurve Curve(WheelFrictionCurve curve, float asymptoteValue, float? extremumSlip, float asymptoteSlip, float stiffness)
+    /// <summary>
+    /// Both wheels, built by the bike's own <c>SetWheelComponent</c>: index 0 the front wheel, which steers by up to
+    /// <paramref name="maxSteerAngle"/>, index 1 the back wheel, which the engine drives.
+    /// </summary>
+    public static WheelComponent[] BuildWheels(ConnectWheel parts, float maxSteerAngle,
+        Func<SceneObject, SceneObject, bool, float, float, WheelComponent> setWheelComponent) =>
+    [
+        setWheelComponent(parts.wheelFront!, parts.AxleFront!, false, maxSteerAngle, 0f),
+        setWheelComponent(parts.wheelBack!, parts.AxleBack!, true, 0f, 0f),
+    ];
+
+    /// <summary>Suspension, mass, radius and tyre curves of every wheel collider of a bike.</summary>
+    public static void Tune(WheelComponent[] wheels, in WheelTuning t)
     {
-        curve.AsymptoteValue = asymptoteValue;
-        if (extremumSlip is float e) curve.ExtremumSlip = e;
-        curve.AsymptoteSlip = asymptoteSlip;
+        foreach (WheelComponent w in wheels)
+        {
+            WheelCollider c = w.collider;
+            c.SuspensionDistance = t.Travel;
+            JointSpring spring = c.SuspensionSpring;   // its target position stays as it is
+            spring.Spring = t.Spring;
+            spring.Damper = t.Damper;
+            c.SuspensionSpring = spring;
+            if (t.Radius is float radius) c.Radius = radius;
+            c.Mass = t.Mass;
+            c.ForwardFriction = t.Forward.Apply(c.ForwardFriction, t.Stiffness);
+            c.SidewaysFriction = t.Sideways.Apply(c.SidewaysFriction, t.Stiffness);
+        }
+    }
+}
+
+/// <summary>
+/// What a bike sets on each of its wheel colliders: suspension travel, spring and damper, wheel mass, the radius (null
+/// keeps the one the collider has) and the tyre curves with their stiffness.
+/// </summary>
+public readonly record struct WheelTuning(float Travel, float Spring, float Damper, float Mass, float? Radius, float Stiffness,
+    TyreCurve Forward, TyreCurve Sideways);
+
+/// <summary>The parts of a friction curve a bike rewrites; a null extremum slip leaves the collider's own.</summary>
+public readonly record struct TyreCurve(float AsymptoteValue, float? ExtremumSlip, float AsymptoteSlip)
+{
+    public WheelFrictionCurve Apply(WheelFrictionCurve curve, float stiffness)
+    {
+        curve.AsymptoteValue = AsymptoteValue;
+        if (ExtremumSlip is float e) curve.ExtremumSlip = e;
+        curve.AsymptoteSlip = AsymptoteSlip;
         curve.Stiffness = stiffness;
         return curve;
     }
