@@ -24,9 +24,12 @@ public sealed partial class BikeControl
         // In a wheelie the front wheel counts as airborne even when it scrapes the ground.
         bool touching = hasHit && (i == BackWheel || Wheelie == 0f);
         float axleY;
+        // The skid-mark emitter rests in the air and keeps its strip, so a slide that goes on after a hop joins it.
+        WheelSkidmarks? marks = c.GetComponent<WheelSkidmarks>();
         if (!touching)
         {
             grounded = false;
+            if (marks != null) marks.Enabled = false;
             if (Particle[i].Exists()) BikeDrive.SetEmission(Particle[i]!.GetComponentInChildren<ParticleSystem>(), false);
             axleY = w.startPos.Y - travel;
             if (!wheels[FrontWheel].collider.GetGroundHit(out _) && !wheels[BackWheel].collider.GetGroundHit(out _))
@@ -42,6 +45,7 @@ public sealed partial class BikeControl
             axleY = BikeDrive.AxleHeightOnGround(w, axle.Y, hit.Point, Transform.Up, w.startPos.Y - travel, w.startPos.Y + travel);
             body.AngularDrag = crash ? 0f : 10f;
             grounded = true;
+            if (marks != null) marks.Enabled = true;
         }
         w.axle.Transform.LocalPosition = new Vector3(axle.X, axleY, axle.Z);
     }

@@ -30,6 +30,7 @@ public static class RideScene
         chase.lineOfSightMask = Layers.Mask(Layers.Default);
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
+        BuildSkidmarks(engine);
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         RideScreens screens = RideHud.Build(engine);
@@ -57,6 +58,21 @@ public static class RideScene
         desktop.canvasController = controls;
         desktop.holdButtons = screens.HoldButtons;
         engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
+    }
+
+    /// <summary>
+    /// The ride's one skid-mark mesh: the sections' black, blended over the road by their opacity, shows as worn
+    /// rubber, a little lighter than black and never quite opaque.
+    /// </summary>
+    static void BuildSkidmarks(Engine engine)
+    {
+        SceneObject marks = engine.CreateObject("Skidmarks");
+        marks.AddComponent<MeshRenderer>().Material = new Material(Color.White, "skid marks")
+        {
+            Transparent = true,
+            EmissionColor = new Color(0.05f, 0.05f, 0.055f),
+        };
+        marks.AddComponent<Skidmarks>();
     }
 
     static void BuildLighting(Engine engine)
