@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Frame cost of the demo town in a 1280x720 window under Xvfb (software OpenGL on this kind of machine):
+# Frame cost of the demo town (scene 9) in a 1280x720 window under Xvfb (software OpenGL on this kind of machine):
 # median milliseconds per frame and draw calls, per view, quality level and static merging on/off.
 # Each line is one run of N frames (frame cap off); compare lines from the same invocation only.
 #   bench/Bench/render-frame-cost.sh [frames=600] [runs=3]
@@ -18,7 +18,7 @@ measure() {   # view quality(1-4) batching label
     for run in $(seq "$runs"); do
         rm -f "$work/game.log"
         xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" \
-            dotnet "$dll" --frames "$frames" --prefs "$work/prefs.json" --log "$work/game.log" >/dev/null 2>&1
+            dotnet "$dll" --scene 9 --frames "$frames" --prefs "$work/prefs.json" --log "$work/game.log" >/dev/null 2>&1
         printf '%-34s run %d: %s\n' "$4" "$run" "$(grep -o 'quality.*' "$work/game.log" | tail -1)"
     done
 }

@@ -19,7 +19,7 @@ public sealed record CommandLine
 
     public const string Usage = """
         Usage: ThrottleTown [options]
-          --scene N          scene to start (0 front end, 1 ride)
+          --scene N          scene to start (0 front end, 1 ride, 5 town preview, 9 demo town)
           --headless         run without a window or sound device
           --frames N         quit after N frames
           --frame-time S     headless frame length in seconds (default 1/60)

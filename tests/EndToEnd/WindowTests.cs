@@ -10,13 +10,14 @@ public sealed class WindowTests : IDisposable
         ["--prefs", Path.Combine(work, "settings.json"), "--log", Path.Combine(work, "game.log"), .. more];
 
     [XvfbFact]
-    public void The_demo_scene_screenshot_is_neither_blank_nor_one_colour()
+    public void The_program_starts_in_the_front_end_and_its_screenshot_is_neither_blank_nor_one_colour()
     {
         using var x = new Xvfb();
-        string shot = Path.Combine(work, "shots", "demo.png");          // the folder does not exist yet
-        using var game = new GameProcess(Args("--scene", "0", "--frames", "90", "--screenshot", shot), x.Display);
+        string shot = Path.Combine(work, "shots", "menu.png");          // the folder does not exist yet
+        using var game = new GameProcess(Args("--frames", "90", "--screenshot", shot), x.Display);
 
         Assert.True(game.WaitForExit(Limit) == 0, game.Output);
+        Assert.Contains("Scene 0 \"FrontEnd\" loaded", game.Output);
         Png png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         var counts = new Dictionary<uint, int>();
@@ -36,32 +37,65 @@ public sealed class WindowTests : IDisposable
     }
 
     [XvfbFact]
-    public void A_click_on_the_demo_button_reaches_the_button()
+    public void A_player_switches_to_tilt_picks_a_bike_and_a_map_and_lands_in_the_ride_with_the_choices_stored()
     {
         using var x = new Xvfb();
-        string log = Path.Combine(work, "game.log");
-        using var game = new GameProcess(Args("--scene", "0", "--frames", "1200"), x.Display);
-        string window = Run("xdotool", x.Display, "search", "--sync", "--name", "^Throttle Town$").Trim().Split('\n')[0];
-        WaitForLogLine(log, "loaded", Limit);             // the window opens before the scene is built
-        // Press and release in separate frames: a click inside one frame is never seen as a press. A loaded
-        // machine can still stretch one frame over the hold, so try a few times.
+        string log = Path.Combine(work, "game.log"), settings = Path.Combine(work, "settings.json");
+        using var game = new GameProcess(Args("--frames", "100000"), x.Display);
+        Run("xdotool", x.Display, "search", "--sync", "--name", "^Throttle Town$");
+        Assert.True(WaitForLogLine(log, "Scene 0", Limit), game.Output);   // the window opens before the scene is built
+        // The window system may list more than one window by that name; the game draws in the one under the pointer.
+        string window = Run("xdotool", x.Display, "mousemove", "640", "360", "getmouselocation", "--shell")
+            .Split('\n').First(l => l.StartsWith("WINDOW=", StringComparison.Ordinal))["WINDOW=".Length..].Trim();
         Run("xdotool", x.Display, "windowfocus", "--sync", window);
-        for (int attempt = 0; attempt < 5 && !WaitForLogLine(log, "Demo button clicked", TimeSpan.FromSeconds(2)); attempt++)
-            Run("xdotool", x.Display, "mousemove", "--window", window, "120", "660", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-        Assert.True(game.WaitForExit(Limit) == 0, game.Output);
-        Assert.Contains("Demo button clicked", File.ReadAllText(log));
+
+        // Where the menu's controls sit on the 1280×720 screen: the main menu's SETTINGS and RIDE, the settings'
+        // TILT tile, the garage's first card and the map choice's first card.
+        ClickUntil(x.Display, window, () => Stored(settings, "\"Control\": 2"), (254, 414), (636, 366));
+        Run("xdotool", x.Display, "key", "Escape");                       // typed into the focused window, back to the main menu
+        ClickUntil(x.Display, window, () => Stored(settings, "\"Vehicle\": 0"), (254, 266), (190, 520));
+        ClickUntil(x.Display, window, () => Stored(settings, "\"Map\": 0"), (348, 540));
+
+        Assert.True(WaitForLogLine(log, "Scene 1 \"Ride\" loaded", Limit), game.Output);
+        string stored = ReadShared(settings);
+        Assert.Contains("\"Control\": 2", stored);
+        Assert.Contains("\"Vehicle\": 0", stored);
+        Assert.Contains("\"Map\": 0", stored);
     }
 
-    static bool WaitForLogLine(string log, string text, TimeSpan limit)
+    /// <summary>
+    /// Clicks the points in turn until the condition holds. Press and release go in separate frames (a click inside
+    /// one frame is never seen as a press); a loaded machine can still stretch one frame over the hold, so it retries.
+    /// </summary>
+    static void ClickUntil(string display, string window, Func<bool> done, params (int x, int y)[] points)
+    {
+        for (int attempt = 0; attempt < 6 && !done(); attempt++)
+        {
+            foreach ((int px, int py) in points)
+            {
+                Run("xdotool", display, "mousemove", "--window", window, px.ToString(), py.ToString(), "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+                Thread.Sleep(400);
+            }
+            WaitFor(done, TimeSpan.FromSeconds(3));
+        }
+        Assert.True(done(), "the click did not reach the menu");
+    }
+
+    static bool Stored(string settings, string entry) => File.Exists(settings) && ReadShared(settings).Contains(entry, StringComparison.Ordinal);
+
+    static bool WaitFor(Func<bool> done, TimeSpan limit)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < limit)
         {
-            if (File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)) return true;
+            if (done()) return true;
             Thread.Sleep(100);
         }
         return false;
     }
+
+    static bool WaitForLogLine(string log, string text, TimeSpan limit) =>
+        WaitFor(() => File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal), limit);
 
     static string ReadShared(string path)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using ThrottleTown.Game.Content;
+using ThrottleTown.Platform.Core;
 
 namespace ThrottleTown.Bench.RideFeel;
 
@@ -18,40 +19,54 @@ static class RideFeelReport
         {
             output.WriteLine($"== {Bikes.Designs[design].Name}{(design == 0 ? " (the bike of a fresh install)" : "")}");
             Acceleration(design, output);
+            Coasting(design, output);
             Braking(design, output);
+            SpaceBraking(design, output);
             Circle(design, output);
+            foreach (float speed in new[] { 60f, 100f, 150f }) FullLock(design, speed, output);
             Rest(design, output);
             KerbAndRamp(design, output);
             output.WriteLine();
         }
+        SportRideFeel.Run(output);
     }
 
     static void Acceleration(int design, TextWriter o)
     {
         var t = new RideTrack(design);
         t.Throttle(forward: true);
-        float[] marks = [3f, 6f, 10f];
-        var atMarks = new float[marks.Length];
-        int nextMark = 0;
-        float top = 0f, maxRpm = 0f, to100 = float.NaN;
-        var gears = new List<int> { t.Bike.currentGear };
-        long allocatedFrom = 0, allocatedTo = 0;
-        int frame = 0;
-        while (t.Time < 30f)
+        Launch run = Launch.Measure(t.Frame, () => t.Time, () => t.Bike.speed, () => t.Bike.motorRPM, () => t.Bike.currentGear);
+        o.WriteLine($"  full throttle: {run.Marks}; 0-100 in {run.To100:0.0} s; top {run.Top:0} km/h in 30 s; gears {string.Join(">", run.Gears)}; " +
+                    $"max motorRPM {run.MaxRpm:0.0}; {run.BytesPerFrame:0} bytes allocated per frame{Flag(t)}");
+    }
+
+    /// <summary>What 30 s of full throttle from a standstill show: speeds at 3, 6 and 10 s, 0–100, top speed, gears, allocation.</summary>
+    internal sealed record Launch(float[] AtMarks, float To100, float Top, float MaxRpm, List<int> Gears, double BytesPerFrame)
+    {
+        public string Marks => $"{AtMarks[0]:0} / {AtMarks[1]:0} / {AtMarks[2]:0} km/h after 3 / 6 / 10 s";
+
+        public static Launch Measure(Action frame, Func<float> time, Func<float> speed, Func<float> rpm, Func<int> gear)
         {
-            // Steady riding between the 10th and 20th second: what the frames allocate.
-            if (frame == 600) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
-            if (frame++ == 1200) allocatedTo = GC.GetAllocatedBytesForCurrentThread();
-            t.Frame();
-            if (nextMark < marks.Length && t.Time >= marks[nextMark]) atMarks[nextMark++] = t.Bike.speed;
-            top = MathF.Max(top, t.Bike.speed);
-            maxRpm = MathF.Max(maxRpm, t.Bike.motorRPM);
-            if (float.IsNaN(to100) && t.Bike.speed >= 100f) to100 = t.Time;
-            if (t.Bike.currentGear != gears[^1]) gears.Add(t.Bike.currentGear);
+            float[] marks = [3f, 6f, 10f];
+            var atMarks = new float[marks.Length];
+            int nextMark = 0, frames = 0;
+            float top = 0f, maxRpm = 0f, to100 = float.NaN;
+            var gears = new List<int> { gear() };
+            long allocatedFrom = 0, allocatedTo = 0;
+            while (time() < 30f)
+            {
+                // Steady riding between the 10th and 20th second: what the frames allocate.
+                if (frames == 600) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                if (frames++ == 1200) allocatedTo = GC.GetAllocatedBytesForCurrentThread();
+                frame();
+                if (nextMark < marks.Length && time() >= marks[nextMark]) atMarks[nextMark++] = speed();
+                top = MathF.Max(top, speed());
+                maxRpm = MathF.Max(maxRpm, rpm());
+                if (float.IsNaN(to100) && speed() >= 100f) to100 = time();
+                if (gear() != gears[^1]) gears.Add(gear());
+            }
+            return new Launch(atMarks, to100, top, maxRpm, gears, (allocatedTo - allocatedFrom) / 600.0);
         }
-        o.WriteLine($"  full throttle: {atMarks[0]:0} / {atMarks[1]:0} / {atMarks[2]:0} km/h after 3 / 6 / 10 s; 0-100 in {to100:0.0} s; " +
-                    $"top {top:0} km/h in 30 s; gears {string.Join(">", gears)}; max motorRPM {maxRpm:0.0}; " +
-                    $"{(allocatedTo - allocatedFrom) / 600.0:0} bytes allocated per frame{Flag(t)}");
     }
 
     static void Braking(int design, TextWriter o)
@@ -71,6 +86,80 @@ static class RideFeelReport
         float distance = Flat(t.Position - from);
         o.WriteLine($"  brake from {startSpeed:0}: {distance:0.0} m in {t.Time - start:0.00} s; lowest body up.y {minUp:0.000}" +
                     $"{(minUp < 0.9f ? " FELL" : "")}{Flag(t)}");
+    }
+
+    /// <summary>Rides up to 100 on the dial with the throttle, then lets go of everything.</summary>
+    static RideTrack AtHundred(int design)
+    {
+        var t = new RideTrack(design);
+        t.Throttle(forward: true);
+        while (t.Bike.speed < 100f && t.Time < 30f) t.Frame();
+        t.Throttle(forward: false);
+        return t;
+    }
+
+    static void Coasting(int design, TextWriter o)
+    {
+        RideTrack t = AtHundred(design);
+        float start = t.Time;
+        while (t.Bike.speed > 60f && t.Time - start < 30f) t.Frame();
+        o.WriteLine($"  coasting from 100 to 60: {t.Time - start:0.00} s{Flag(t)}");
+    }
+
+    // The brake button (Space on the keyboard), pressed a tenth of a second after letting go of the throttle.
+    static void SpaceBraking(int design, TextWriter o)
+    {
+        RideTrack t = AtHundred(design);
+        t.Run(0.1f);
+        float startSpeed = t.Bike.speed, start = t.Time;
+        Vector3 from = t.Position;
+        t.Control.handBrake = true;
+        float minUp = 1f;
+        while (t.Bike.speed >= 1f && t.Time - start < 20f)
+        {
+            t.Frame();
+            minUp = MathF.Min(minUp, Vector3.Transform(Vector3.UnitY, t.Body.Rotation).Y);
+        }
+        o.WriteLine($"  brake button from {startSpeed:0}: {Flat(t.Position - from):0.0} m in {t.Time - start:0.00} s; lowest body up.y {minUp:0.000}" +
+                    $"{(minUp < 0.9f ? " FELL" : "")}{Flag(t)}");
+    }
+
+    // Full lock to the right for two seconds from a steady speed, the throttle held: how hard it turns and whether it
+    // stays on its wheels.
+    static void FullLock(int design, float speed, TextWriter o)
+    {
+        var t = new RideTrack(design);
+        t.Throttle(forward: true);
+        while (t.Bike.speed < speed && t.Time < 40f) t.Frame();
+        if (t.Bike.speed < speed)
+        {
+            o.WriteLine($"  full lock at {speed:0}: not reached (top {t.Bike.speed:0})");
+            return;
+        }
+        float start = t.Time, heading = t.Bike.Transform.EulerAngles.Y, lateral = 0f, maxRoll = 0f, maxLean = 0f;
+        // Lateral acceleration over a tenth of a second at a time (frames and physics steps do not line up, so a
+        // single frame's change of velocity jumps).
+        var velocities = new Queue<Vector3>();
+        bool offWheels = false;
+        while (t.Time - start < 2f)
+        {
+            t.Throttle(forward: t.Bike.speed < speed, right: true);
+            t.Frame();
+            Vector3 v = t.Body.Velocity;
+            velocities.Enqueue(v);
+            if (velocities.Count > 6)
+            {
+                Vector3 a = (v - velocities.Dequeue()) / (6 * RideTrack.FrameTime);
+                Vector3 across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, new Vector3(v.X, 0f, v.Z)));
+                lateral = MathF.Max(lateral, MathF.Abs(Vector3.Dot(a, across)));
+            }
+            maxRoll = MathF.Max(maxRoll, t.RollOffUpright());
+            maxLean = MathF.Max(maxLean, MathF.Abs(Mathx.DeltaAngle(t.Bike.MotorRotation, 0f)));
+            offWheels |= t.Bike.crash || !t.Bike.wheels[0].collider.IsGrounded || !t.Bike.wheels[1].collider.IsGrounded;
+        }
+        float turned = MathF.Abs(Mathx.DeltaAngle(heading, t.Bike.Transform.EulerAngles.Y));
+        o.WriteLine($"  full lock 2 s at {speed:0}: turned {turned:0} deg, peak lateral {lateral / 9.81f:0.00} g, now {t.Bike.speed:0}, " +
+                    $"body roll {maxRoll:0.0} deg, lean shown {maxLean:0} deg{(offWheels ? ", LEFT ITS WHEELS" : ", on its wheels")}{Flag(t)}");
     }
 
     static void Circle(int design, TextWriter o)
@@ -134,10 +223,10 @@ static class RideFeelReport
 
     static string Flag(RideTrack t) => t.SawNonFinite ? " NaN!" : "";
 
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+    internal static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     /// <summary>Least-squares circle through the points (algebraic fit).</summary>
-    static float FitCircleRadius(List<Vector2> p)
+    internal static float FitCircleRadius(List<Vector2> p)
     {
         double mx = 0, my = 0;
         foreach (Vector2 q in p)

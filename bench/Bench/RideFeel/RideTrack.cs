@@ -28,13 +28,7 @@ sealed class RideTrack
 
     public RideTrack(int design, float startX = 0f)
     {
-        Engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
-        Box("Street", new Vector3(0f, -0.5f, 0f), new Vector3(120f, 1f, 2000f), Quaternion.Identity);
-        Box("Kerb", new Vector3(ObstacleLaneX, KerbHeight * 0.5f, KerbZ), new Vector3(8f, KerbHeight, 30f), Quaternion.Identity);
-        // A ramp rising toward +z from the kerb's top, ending in a drop.
-        float rise = RampLength * MathF.Sin(RampAngle * MathF.PI / 180f);
-        Box("Ramp", new Vector3(ObstacleLaneX, KerbHeight + rise * 0.5f - 0.25f, RampZ), new Vector3(8f, 0.5f, RampLength),
-            Rot.Euler(-RampAngle, 0f, 0f));
+        Engine = NewStreet();
         Control = Engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         SceneObject[] templates = Bikes.Templates(Engine);
         SceneObject bike = Engine.Instantiate(templates[design], new Vector3(startX, 0.05f, StartZ), Quaternion.Identity);
@@ -42,9 +36,22 @@ sealed class RideTrack
         Body = bike.GetComponent<Rigidbody>()!;
     }
 
-    void Box(string name, Vector3 position, Vector3 size, Quaternion rotation)
+    /// <summary>A headless engine holding the street with its kerb and ramp.</summary>
+    public static Engine NewStreet()
     {
-        SceneObject box = Engine.CreateObject(name, position, rotation);
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        Box(engine, "Street", new Vector3(0f, -0.5f, 0f), new Vector3(120f, 1f, 2000f), Quaternion.Identity);
+        Box(engine, "Kerb", new Vector3(ObstacleLaneX, KerbHeight * 0.5f, KerbZ), new Vector3(8f, KerbHeight, 30f), Quaternion.Identity);
+        // A ramp rising toward +z from the kerb's top, ending in a drop.
+        float rise = RampLength * MathF.Sin(RampAngle * MathF.PI / 180f);
+        Box(engine, "Ramp", new Vector3(ObstacleLaneX, KerbHeight + rise * 0.5f - 0.25f, RampZ), new Vector3(8f, 0.5f, RampLength),
+            Rot.Euler(-RampAngle, 0f, 0f));
+        return engine;
+    }
+
+    static void Box(Engine engine, string name, Vector3 position, Vector3 size, Quaternion rotation)
+    {
+        SceneObject box = engine.CreateObject(name, position, rotation);
         box.Tag = "street";
         box.Transform.LocalScale = size;
         box.AddComponent<BoxCollider>();

@@ -111,11 +111,13 @@ public sealed class BikeCamera : Behaviour, IChaseCamera
         if (view.Exists()) view!.FieldOfView = FieldOfViewAt(bike.speed);
         if (input.GetKeyDown(Key.C)) CameraSwitch();
 
+        if (!bike.crash) catchingUp = false;
         if (bike.crash)
         {
             if (BikerMan.Exists())
             {
-                Vector3 toRider = BikerMan!.Transform.Position - Transform.Position;
+                CatchUpWithRider(BikerMan!.Transform.Position, dt);
+                Vector3 toRider = BikerMan.Transform.Position - Transform.Position;
                 if (toRider.LengthSquared() > 1e-8f) Transform.Rotation = Rot.LookRotation(toRider, Vec.Up);
             }
             return;
@@ -124,7 +126,7 @@ public sealed class BikeCamera : Behaviour, IChaseCamera
         {
             SceneObject? mount = cameraSwitchView[Switch - 1];
             if (!mount.Exists()) return;
-            Transform.Position = mount!.Transform.Position;
+            Transform.Position = PulledIn(mount!.Transform.Position);
             Transform.Rotation = Rot.Lerp(Transform.Rotation, mount.Transform.Rotation, dt * MountTurnRate);
             return;
         }
@@ -154,6 +156,50 @@ public sealed class BikeCamera : Behaviour, IChaseCamera
         Transform.Position = pivot + back * AdjustLineOfSight(pivot, back);
     }
 
+    /// <summary>A crashed rider further than this from the camera, or out of its sight, is caught up with.</summary>
+    public const float CatchUpDistance = 12f;
+    /// <summary>Where the camera settles when it catches up: this far from the rider, and this high above him.</summary>
+    const float CatchUpStandOff = 5f, CatchUpHeight = 2f, CatchUpRate = 2.5f;
+    /// <summary>A pulled-in view stops this short of what blocks it, so it never looks from inside a wall.</summary>
+    const float PullInMargin = 0.3f;
+    bool catchingUp;
+
+    // The crash look keeps its place while it can see the rider near by; a rider thrown far, or behind a tree or a
+    // wall, is followed to a spot a few metres from him that the camera can see him from.
+    void CatchUpWithRider(Vector3 rider, float dt)
+    {
+        Vector3 from = Transform.Position, toRider = rider - from;
+        float reach = toRider.Length();
+        bool hidden = lineOfSightMask != Layers.None && reach > 0.5f &&
+                      Engine.Physics().Raycast(from, toRider / reach, out _, reach - 0.5f, lineOfSightMask);
+        // Once it sets off it goes all the way, rather than stopping at the edge of the distance that started it.
+        if (reach > CatchUpDistance || hidden) catchingUp = true;
+        else if (reach < CatchUpStandOff + CatchUpHeight) catchingUp = false;
+        if (!catchingUp) return;
+        Vector3 away = new Vector3(-toRider.X, 0f, -toRider.Z);
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -Transform.Forward;
+        Vector3 pivot = rider + new Vector3(0f, CatchUpHeight, 0f);
+        Vector3 goal = pivot + away * ReachFrom(pivot, away, CatchUpStandOff);
+        Transform.Position = Vector3.Lerp(from, goal, Mathx.Clamp01(dt * CatchUpRate));
+    }
+
+    // A mount view (beside or far behind the bike) moves in toward the bike when scenery stands between them.
+    Vector3 PulledIn(Vector3 mount)
+    {
+        Vector3 pivot = target!.Transform.Position + new Vector3(0f, height, 0f), toMount = mount - pivot;
+        float reach = toMount.Length();
+        if (reach < 1e-3f || lineOfSightMask == Layers.None ||
+            !Engine.Physics().Raycast(pivot, toMount / reach, out RaycastHit hit, reach, lineOfSightMask)) return mount;
+        return pivot + toMount / reach * MathF.Max(hit.Distance - PullInMargin, 0f);
+    }
+
+    /// <summary>How far from a point along a unit direction the view may stand, up to <paramref name="reach"/>.</summary>
+    float ReachFrom(Vector3 from, Vector3 direction, float reach)
+    {
+        if (lineOfSightMask == Layers.None) return reach;
+        return Engine.Physics().Raycast(from, direction, out RaycastHit hit, reach, lineOfSightMask) ? MathF.Max(hit.Distance - PullInMargin, 0f) : reach;
+    }
+
     /// <summary>The camera's distance from the pivot along a unit direction: the first blocking surface, or <see cref="distance"/>.</summary>
     public float AdjustLineOfSight(Vector3 target, Vector3 direction)
     {
@@ -172,6 +218,9 @@ public sealed class BikeCamera : Behaviour, IChaseCamera
     public void RestBike()
     {
         if (restTime != 0f || !myRigidbody.Exists()) return;
+        // A thrown rider is put back at once: while he rests the bike is free to roll, and would fall straight back
+        // onto its side.
+        if (bikeScript.Exists() && bikeScript!.crash) target?.GetComponentInChildren<BikeAnimation>()?.EndRest();
         myRigidbody!.AddForce(new Vector3(0f, RestLift, 0f));
         myRigidbody.MoveRotation(Rot.Euler(0f, Transform.Rotation.EulerAngles().Y, 0f));
         restTime = RestCoolDown;

@@ -31,6 +31,9 @@ public sealed class BikeGUI : Behaviour
     public Texture2D? arrow;
     public Texture2D? tachoMeter;
     public GuiSkin TachometerSkin = new();
+
+    /// <summary>Alignment of the speed digits and their background within their rectangle.</summary>
+    public static readonly TextAlignment DigitAlignment = TextAlignment.UpperRight;
     public int gearst;
     public float thisAngle = -150f;
     public List<SceneObject> cameraSwitchView = new();
@@ -82,10 +85,14 @@ public sealed class BikeGUI : Behaviour
         else gui.Label(GearRect, "N");
 
         TachometerSkin.Label.FontSize = 25f;
+        // The speed and its dim "000" both end at the right edge, so 69 reads as 069 (left-aligned it read 690).
+        TextAlignment skinAlignment = TachometerSkin.Label.Alignment;
+        TachometerSkin.Label.Alignment = DigitAlignment;
         gui.Color = DigitsBackground;
         gui.Label(SpeedRect, "000");
         gui.Color = Digits;
         gui.Label(SpeedRect, Numbers.Get((int)b.speed));
+        TachometerSkin.Label.Alignment = skinAlignment;
         TachometerSkin.Label.FontSize = 15f;
         gui.Label(UnitRect, "KM/H");
         gui.EndGroup();

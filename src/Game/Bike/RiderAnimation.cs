@@ -13,12 +13,6 @@ namespace ThrottleTown.Game.Bike;
 /// </summary>
 public abstract class RiderAnimation : Behaviour
 {
-    /// <summary>Bike speed (km/h) above which a hit ahead throws the rider off, and steering reaches the lean.</summary>
-    public const float CrashSpeed = 50f;
-    public const float ProbeLength = 1f;
-    /// <summary>Seconds × 10 of ground contact the rider keeps after the wheels leave the ground (0.2 s).</summary>
-    public const float GroundHold = 2f;
-
     [NotCopied] public Animator? animator;
     public bool ikActive;
     public float RestTime = 5f;
@@ -83,13 +77,7 @@ public abstract class RiderAnimation : Behaviour
     /// <summary>True turns the ragdoll on (bodies simulated, colliders live); false hands the rider back to the animation.</summary>
     public void DisableRagdoll(bool active)
     {
-        if (!RagdollRoot.Exists()) return;
-        ragdollBodies.Clear();
-        ragdollColliders.Clear();
-        RagdollRoot!.CollectComponentsInChildren(ragdollBodies);
-        RagdollRoot.CollectComponentsInChildren(ragdollColliders);
-        foreach (Rigidbody body in ragdollBodies) body.IsKinematic = !active;
-        foreach (Collider collider in ragdollColliders) collider.Enabled = active;
+        if (RagdollRoot.Exists()) RiderRules.SetRagdoll(RagdollRoot!, active, ragdollBodies, ragdollColliders);
     }
 
     protected override void OnUpdate()
@@ -98,45 +86,26 @@ public abstract class RiderAnimation : Behaviour
         float dt = Time.DeltaTime;
         if (timer != 0f) timer = Mathx.MoveTowards(timer, 0f, dt);
 
-        if (Probe(bike.Grounded, out RaycastHit hit) && bike.Speed > CrashSpeed && ThrownBy(hit)) Crash();
+        if (RiderRules.Probe(Engine.Physics(), eventPoint!.Transform, bike.Grounded, out RaycastHit hit)
+            && bike.Speed > RiderRules.CrashSpeed && ThrownBy(hit))
+            Crash();
         if (timer == 0f) Restore();
         if (!animator!.Enabled) return;
 
-        // The lean follows the bars only at speed and on the ground; otherwise it settles at 10 per second.
-        steer = bike.Speed > CrashSpeed && grounded ? bike.Steer : Mathx.MoveTowards(steer, 0f, dt * 10f);
-        HoldGround(bike.Grounded, dt);
+        steer = RiderRules.Steer(steer, bike.Steer, bike.Speed, grounded, dt);
+        RiderRules.HoldGround(ref grounded, ref groundedTime, bike.Grounded, dt);
         speed = bike.Reversing ? -bike.Speed : bike.Speed;
-        animator.SetFloat(Animator.SpeedParameter, speed);
-        animator.SetFloat(Animator.LeanParameter, steer);
-        animator.SetBool(Animator.GroundedParameter, grounded);
+        RiderRules.WriteParameters(animator, speed, steer, grounded);
     }
 
-    /// <summary>The probe ahead of the bike: straight ahead on the ground, about 14° down in the air.</summary>
-    bool Probe(bool bikeGrounded, out RaycastHit hit)
-    {
-        Transform point = eventPoint!.Transform;
-        Vector3 direction = bikeGrounded ? point.Forward : point.TransformDirection(new Vector3(0f, -0.25f, 1f));
-        return Engine.Physics().Raycast(point.Position, direction, out hit, ProbeLength, Layers.DefaultRaycastMask);
-    }
-
-    /// <summary>The airborne pose starts only after the hold-off runs out (0.2 s off the ground).</summary>
-    void HoldGround(bool bikeGrounded, float dt)
-    {
-        if (bikeGrounded)
-        {
-            grounded = true;
-            groundedTime = GroundHold;
-            return;
-        }
-        groundedTime = Mathx.MoveTowards(groundedTime, 0f, dt * 10f);
-        if (groundedTime == 0f) grounded = false;
-    }
+    /// <summary>Ends a rest at once: the next frame puts the rider back in the seat (and the player's bike upright).</summary>
+    public void EndRest() => timer = 0f;
 
     /// <summary>
     /// Thrown off: the sound and the fall from the seat happen once per crash; a new hit while resting only re-arms
-    /// the rest. A thrown rider carries on with the speed the bike had rather than dropping where it hit.
+    /// the rest.
     /// </summary>
-    void Crash()
+    internal void Crash()
     {
         Transform rider = player!.Transform;
         bool thrown = rider.Parent != null;
@@ -147,8 +116,7 @@ public abstract class RiderAnimation : Behaviour
         }
         DisableRagdoll(true);
         Rigidbody? bikeBody = BikeBody;
-        if (thrown && bikeBody.Exists())
-            foreach (Rigidbody body in ragdollBodies) body.AddForce(bikeBody!.Velocity, ForceMode.VelocityChange);
+        if (thrown && bikeBody.Exists()) RiderRules.Throw(ragdollBodies, bikeBody!.Velocity);
         animator!.Enabled = false;
         BikeCrash = true;
         timer = RestTime;
@@ -172,30 +140,7 @@ public abstract class RiderAnimation : Behaviour
     protected override void OnInverseKinematics(int layer)
     {
         if (!animator.Exists() || !animator!.Enabled || !ReadBike(out BikeReading bike)) return;
-        if (!ikActive)
-        {
-            animator.SetIKPositionWeight(IKGoal.RightHand, 0f);
-            animator.SetIKRotationWeight(IKGoal.RightHand, 0f);
-            return;
-        }
-        for (IKGoal goal = IKGoal.LeftHand; goal <= IKGoal.RightFoot; goal++)
-        {
-            animator.SetIKPositionWeight(goal, 1f);
-            animator.SetIKRotationWeight(goal, 1f);
-        }
-        // Reversing faster than 1 only the left hand stays on its grip; the left foot comes onto its peg only at speed.
         Grips grips = Targets;
-        Pin(animator, IKGoal.LeftHand, grips.LeftHand);
-        if (speed <= -1f) return;
-        Pin(animator, IKGoal.RightHand, grips.RightHand);
-        Pin(animator, IKGoal.RightFoot, grips.RightFoot);
-        if (bike.Speed > LeftFootSpeed) Pin(animator, IKGoal.LeftFoot, grips.LeftFoot);
-    }
-
-    static void Pin(Animator animator, IKGoal goal, SceneObject? target)
-    {
-        if (!target.Exists()) return;
-        animator.SetIKPosition(goal, target!.Transform.Position);
-        animator.SetIKRotation(goal, target.Transform.Rotation);
+        RiderRules.PinLimbs(animator, ikActive, speed, bike.Speed, LeftFootSpeed, grips.RightHand, grips.LeftHand, grips.RightFoot, grips.LeftFoot);
     }
 }

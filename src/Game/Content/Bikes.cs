@@ -54,32 +54,32 @@ public static class Bikes
             Name = "Courier", Paint = new(0.93f, 0.36f, 0.16f), Trim = new(0.95f, 0.93f, 0.88f),
             RiderSuit = new(0.2f, 0.32f, 0.55f), Helmet = new(0.97f, 0.97f, 0.97f),
             Mass = 600f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
-            Grip = 2.6f, WheelMass = 60f, BikePower = 113f, ShiftPower = 148f, BrakePower = 1950f, Springs = 78000f, Dampers = 7800f,
-            MaxSteerAngle = 34f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
+            Grip = 3f, WheelMass = 60f, BikePower = 60f, ShiftPower = 80f, BrakePower = 3000f, Springs = 78000f, Dampers = 7800f,
+            MaxSteerAngle = 22f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
         },
         new()
         {
             Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
             RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
             Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
-            Grip = 2.4f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 2400f, Springs = 90000f, Dampers = 9000f,
-            MaxSteerAngle = 30f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
+            Grip = 3f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 3000f, Springs = 90000f, Dampers = 9000f,
+            MaxSteerAngle = 20f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
         },
         new()
         {
             Name = "Thunderbolt", Paint = new(0.98f, 0.78f, 0.1f), Trim = new(0.08f, 0.08f, 0.09f),
             RiderSuit = new(0.75f, 0.1f, 0.12f), Helmet = new(0.08f, 0.08f, 0.09f),
             Mass = 800f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
-            Grip = 2.2f, WheelMass = 80f, BikePower = 171f, ShiftPower = 220f, BrakePower = 3000f, Springs = 104000f, Dampers = 10400f,
-            MaxSteerAngle = 26f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
+            Grip = 2.6f, WheelMass = 80f, BikePower = 200f, ShiftPower = 250f, BrakePower = 3000f, Springs = 104000f, Dampers = 10400f,
+            MaxSteerAngle = 18f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
         },
         new()
         {
             Name = "Patrol", Paint = new(0.96f, 0.97f, 0.98f), Trim = new(0.08f, 0.16f, 0.42f),
             RiderSuit = new(0.1f, 0.14f, 0.3f), Helmet = new(0.96f, 0.97f, 0.98f),
             Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.45f, BodyHeight = 0.52f, Fairing = true,
-            Grip = 2.4f, WheelMass = 70f, BikePower = 150f, ShiftPower = 190f, BrakePower = 2500f, Springs = 92000f, Dampers = 9200f,
-            MaxSteerAngle = 29f, LimitForwardSpeed = 230f, Gears = BikeModel.DefaultGears(), Police = true,
+            Grip = 3f, WheelMass = 70f, BikePower = 150f, ShiftPower = 190f, BrakePower = 3000f, Springs = 92000f, Dampers = 9200f,
+            MaxSteerAngle = 20f, LimitForwardSpeed = 230f, Gears = BikeModel.DefaultGears(), Police = true,
         },
     ];
 
@@ -158,7 +158,8 @@ public static class Bikes
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
         hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
         SceneObject rider = Rider.Build(mainBody, new Vector3(0f, deck + 0.08f, half * 0.75f), d.Fairing ? 38f : 25f, d.RiderSuit, d.Helmet);
-        Rider.Mount(root, rider, handlebar, frame, d.Fairing ? 0.27f : 0.34f, r + 0.12f, half + r + 0.05f);
+        // On a faired bike the pegs sit wider, so the legs pass outside the side panels.
+        Rider.Mount(root, rider, handlebar, frame, d.Fairing ? 0.27f : 0.34f, d.Fairing ? 0.27f : 0.19f, r + 0.12f, half + r + 0.05f);
 
         bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };
         bike.bikeWheels.setting.Radius = r;
@@ -184,7 +185,8 @@ public static class Bikes
         // The chase view is the camera's own; these are the views it switches to: the rider's eyes, beside the bike and far behind.
         s.cameraSwitchView =
         [
-            Mount(root, "CameraHelmet", new Vector3(0f, deck + 0.95f, -0.05f), Rot.Euler(10f, 0f, 0f)),
+            // Just in front of the visor, looking down past the bars and the tank to the road ahead.
+            Mount(root, "CameraHelmet", new Vector3(0f, deck + 0.92f, 0.06f), Rot.Euler(30f, 0f, 0f)),
             Mount(root, "CameraSide", new Vector3(2.8f, 1.1f, 0.4f), Rot.Euler(8f, -90f, 0f)),
             Mount(root, "CameraFar", new Vector3(0f, 3.4f, -8f), Rot.Euler(12f, 0f, 0f)),
         ];
@@ -212,7 +214,9 @@ public static class Bikes
     {
         Shapes.Part(body, "Frame", Shapes.Box, trim, new Vector3(0f, deck - 0.2f, 0f), new Vector3(0.16f, 0.16f, d.Wheelbase * 0.8f));
         Shapes.Part(body, "Engine", Shapes.Box, chrome, new Vector3(0f, deck - 0.3f, 0.05f), new Vector3(0.3f, 0.3f, 0.42f));
-        Shapes.Part(body, "Tank", Shapes.Box, paint, new Vector3(0f, deck + 0.02f, half * 0.35f), new Vector3(0.34f, 0.2f, 0.5f));
+        // A rounded tank, low and long on the faired bikes, tall and short on the naked ones.
+        Shapes.Part(body, "Tank", Shapes.Round, paint, new Vector3(0f, deck + 0.03f, half * 0.35f),
+            d.Fairing ? new Vector3(0.32f, 0.22f, 0.58f) : new Vector3(0.34f, 0.27f, 0.48f));
         Shapes.Part(body, "Seat", Shapes.Box, seat, new Vector3(0f, deck + 0.02f, -half * 0.3f), new Vector3(0.3f, 0.08f, 0.55f));
         Shapes.Part(body, "Tail", Shapes.Wedge, paint, new Vector3(0f, deck + 0.04f, -half * 0.85f), new Vector3(0.28f, 0.16f, 0.34f),
             Rot.Euler(0f, 180f, 0f));
@@ -225,7 +229,7 @@ public static class Bikes
             Shapes.Part(body, "Fairing", Shapes.Wedge, paint, new Vector3(0f, deck + 0.02f, half * 0.8f), new Vector3(0.42f, 0.42f, 0.45f));
             Shapes.Part(body, "Windscreen", Shapes.Box, new Material(new Color(0.55f, 0.7f, 0.8f, 0.6f), "screen"),
                 new Vector3(0f, deck + 0.27f, half * 0.7f), new Vector3(0.3f, 0.16f, 0.03f), Rot.Euler(-35f, 0f, 0f));
-            Shapes.Part(body, "SidePanels", Shapes.Box, paint, new Vector3(0f, deck - 0.22f, 0.1f), new Vector3(0.38f, 0.26f, 0.7f));
+            Shapes.Part(body, "SidePanels", Shapes.Box, paint, new Vector3(0f, deck - 0.22f, 0.18f), new Vector3(0.3f, 0.26f, 0.55f));
         }
         var lamp = new Material(new Color(1f, 0.97f, 0.8f), "headlight") { EmissionColor = new Color(1f, 0.95f, 0.75f) };
         Shapes.Part(body, "Headlight", Shapes.Cylinder, lamp, new Vector3(0f, deck + 0.1f, half * 0.92f + 0.04f), new Vector3(0.06f, 0.16f, 0.16f),
@@ -296,10 +300,16 @@ public static class Bikes
     {
         var glass = new Material(new Color(0.55f, 0.05f, 0.05f), "brake light");
         SceneObject lamp = Shapes.Part(body, "BrakeLight", Shapes.Box, glass, new Vector3(0f, deck + 0.08f, -half - 0.02f), new Vector3(0.14f, 0.06f, 0.04f));
-        Light light = lamp.AddComponent<Light>();
+        // The glow is the lamp's own (its glass lights up); the light itself is a narrow cone aimed back and down, so it
+        // throws a small red patch on the road behind and never reaches the rider in front of it.
+        SceneObject beam = body.AddChild("BrakeLightBeam", new Vector3(0f, deck + 0.08f, -half - 0.06f));
+        beam.Transform.LocalRotation = Rot.Euler(35f, 180f, 0f);
+        Light light = beam.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.SpotAngle = 50f;
         light.Color = new Color(1f, 0.1f, 0.05f);
         light.Intensity = 0f;
-        light.Range = 3f;
+        light.Range = 1.8f;
         light.HaloSize = 0.06f;
         LampGlow glow = lamp.AddComponent<LampGlow>();
         glow.light = light;

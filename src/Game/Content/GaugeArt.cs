@@ -1,6 +1,7 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Platform.UI;
+using static ThrottleTown.Game.Content.TexturePaint;
 
 namespace ThrottleTown.Game.Content;
 
@@ -117,16 +118,5 @@ public static class GaugeArt
         float fromIdle = angle - BikeGUI.NeedleAtIdle;
         if (fromIdle < 0f) fromIdle += 360f;
         return fromIdle * 20f;
-    }
-
-    /// <summary>How much of a pixel lies inside a shape whose signed distance (positive inside) is given.</summary>
-    static float Coverage(float inside) => Math.Clamp(inside + 0.5f, 0f, 1f);
-
-    static Color Over(Color under, Color top, float amount)
-    {
-        float a = top.A * amount, outA = a + under.A * (1f - a);
-        if (outA <= 0f) return Color.Clear;
-        return new Color((top.R * a + under.R * under.A * (1f - a)) / outA, (top.G * a + under.G * under.A * (1f - a)) / outA,
-            (top.B * a + under.B * under.A * (1f - a)) / outA, outA);
     }
 }

@@ -14,6 +14,12 @@ public sealed class RideScreens
     public GameManager.SuccessedTankPanel TankPanel { get; } = new();
     /// <summary>The rev needle and boost fill of the retained gauge in the speed chip, refreshed by the chase camera.</summary>
     public Image RevNeedle { get; set; } = null!;
+    /// <summary>The speed chip at the top centre: speed and gear texts, rev dial and boost bar.</summary>
+    public SceneObject SpeedChip { get; set; } = null!;
+    /// <summary>This ride's distance under the lifetime total, and this ride and the best one on the out-of-fuel panel.</summary>
+    public Text RideDistanceText { get; set; } = null!;
+    public Text EmptyRideText { get; set; } = null!;
+    public Text BestRideText { get; set; } = null!;
     public Image BoostFill { get; set; } = null!;
     public SceneObject LoadingPanel { get; set; } = null!;
     public SceneObject TapToStartPanel { get; set; } = null!;
@@ -64,14 +70,17 @@ public static class RideHud
         hud.movePanel = UiKit.Group(root, "MovePanel");
 
         // Distance, top left.
-        Image distanceChip = UiKit.Box(root, "DistanceChip", UiKit.Chip, UiKit.TopLeft, new Vector2(20f, TopRow), new Vector2(250f, 78f));
+        Image distanceChip = UiKit.Box(root, "DistanceChip", UiKit.Chip, UiKit.TopLeft, new Vector2(20f, TopRow), new Vector2(250f, 100f));
         UiKit.Label(distanceChip.SceneObject, "Caption", "DISTANCE", 15f, UiKit.Muted, UiKit.TopLeft, new Vector2(18f, 8f), new Vector2(200f, 22f),
             TextAlignment.MiddleLeft, bold: true);
         hud.distanceText = UiKit.Label(distanceChip.SceneObject, "DistanceText", "0 M", 34f, UiKit.Ink, UiKit.TopLeft, new Vector2(18f, 30f),
             new Vector2(220f, 40f), TextAlignment.MiddleLeft, bold: true);
+        screens.RideDistanceText = UiKit.Label(distanceChip.SceneObject, "RideDistanceText", "THIS RIDE 0 M", 15f, UiKit.Muted, UiKit.TopLeft,
+            new Vector2(18f, 70f), new Vector2(220f, 22f), TextAlignment.MiddleLeft, bold: true);
 
         // Speed and gear, top centre, beside a small rev dial, with the boost reserve along the bottom.
         Image speedChip = UiKit.Box(root, "SpeedChip", UiKit.Chip, UiKit.Top, new Vector2(0f, TopRow), new Vector2(330f, 96f));
+        screens.SpeedChip = speedChip.SceneObject;
         (screens.RevNeedle, screens.BoostFill) = BuildRevDial(speedChip.SceneObject);
         hud.speedText = UiKit.Label(speedChip.SceneObject, "SpeedText", "0 km/h", 40f, UiKit.Ink, UiKit.TopLeft, new Vector2(96f, 4f),
             new Vector2(226f, 48f), bold: true);
@@ -234,15 +243,19 @@ public static class RideHud
 
     static void BuildOutOfFuelPanel(SceneObject canvas, RideScreens screens)
     {
-        (SceneObject root, SceneObject card, Text title) = Dialog(canvas, "OutOfFuelPanel", "OUT OF FUEL", new Vector2(580f, 390f));
+        (SceneObject root, SceneObject card, Text title) = Dialog(canvas, "OutOfFuelPanel", "OUT OF FUEL", new Vector2(580f, 460f));
         GameManager.OutOfFuelPanel p = screens.OutOfFuelPanel;
         p.outOfFuelPanelRoot = root;
         p.titleText = title;
         UiKit.Label(card, "Message", "Your tank is empty. Fill up to keep riding.", 22f, UiKit.Muted, UiKit.Top, new Vector2(0f, 100f),
             new Vector2(520f, 30f));
-        screens.EmptyRefuel = UiKit.Button(card, "RefuelButton", "REFUEL", UiKit.Fuel, UiKit.Top, new Vector2(-125f, 156f), new Vector2(230f, 96f), 32f,
+        screens.EmptyRideText = UiKit.Label(card, "RideText", "This ride: 0 M", 26f, UiKit.Ink, UiKit.Top, new Vector2(0f, 140f),
+            new Vector2(520f, 34f), bold: true);
+        screens.BestRideText = UiKit.Label(card, "BestRideText", "Best ride: 0 M", 22f, UiKit.Fuel, UiKit.Top, new Vector2(0f, 176f),
+            new Vector2(520f, 30f), bold: true);
+        screens.EmptyRefuel = UiKit.Button(card, "RefuelButton", "REFUEL", UiKit.Fuel, UiKit.Top, new Vector2(-125f, 226f), new Vector2(230f, 96f), 32f,
             "+150 s");
-        screens.DoubleFuel = UiKit.Button(card, "DoubleFuelButton", "DOUBLE FUEL", UiKit.Go, UiKit.Top, new Vector2(125f, 156f), new Vector2(230f, 96f),
+        screens.DoubleFuel = UiKit.Button(card, "DoubleFuelButton", "DOUBLE FUEL", UiKit.Go, UiKit.Top, new Vector2(125f, 226f), new Vector2(230f, 96f),
             26f, "+250 s, watch a video");
         screens.EmptyMenu = UiKit.Button(card, "MenuButton", "MENU", UiKit.Neutral, UiKit.Bottom, new Vector2(0f, -34f), new Vector2(230f, 64f), 24f);
         p.refuelButton = screens.EmptyRefuel.SceneObject;

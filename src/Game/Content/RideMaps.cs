@@ -3,13 +3,19 @@ using ThrottleTown.Game.Ride;
 
 namespace ThrottleTown.Game.Content;
 
-/// <summary>The ride's maps: the generated towns under the traffic root, with the ride's props brought to life and
-/// the spawn points marked for the debug overlay.</summary>
+/// <summary>The ride's maps: the generated town the ride starts on under the traffic root (the others as empty roots),
+/// with the ride's props brought to life and the spawn points marked for the debug overlay.</summary>
 public static class RideMaps
 {
     public static GameManager.Maps[] Build(Engine engine)
     {
-        TownScene town = TownScene.Build(engine, MapCatalog.Load(engine.Log));
+        // Only the map the ride starts on is built; the ride manager picks the same entry (and warns about a stored
+        // index outside the list).
+        IReadOnlyList<MapDescription> catalog = MapCatalog.Load(engine.Log);
+        int stored = engine.Prefs.GetInt("Map", 0);
+        TownScene town = TownScene.Build(engine, catalog, only: stored >= 0 && stored < catalog.Count ? stored : 0);
+        // The traffic counter is a debugging aid: it shows only with the F3 overlay, never over the HUD.
+        town.Traffic.showGUI = false;
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {

@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
@@ -10,13 +11,13 @@ namespace ThrottleTown.Game.Content;
 /// <summary>
 /// The ride (scene 1): sun and camera, the maps, the control state, the screens, the bike templates and the ride
 /// manager, wired the way the ride's buttons call it. The ride manager comes last, since its creation spawns the
-/// bike into everything else.
+/// bike into everything else. Built in steps, so a loading screen can show how far the build has come.
 /// </summary>
 public static class RideScene
 {
     public const int Index = 1;
 
-    public static void Build(Engine engine)
+    public static IEnumerable<float> Build(Engine engine)
     {
         BuildLighting(engine);
         SceneObject cameraObject = engine.CreateObject("Main Camera", new Vector3(0f, 3f, -8f));
@@ -28,9 +29,11 @@ public static class RideScene
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
         BikeCamera chase = cameraObject.AddComponent<BikeCamera>();
         chase.lineOfSightMask = Layers.Mask(Layers.Default);
+        yield return 0.05f;
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
         BuildSkidmarks(engine);
+        yield return 0.7f;
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         RideScreens screens = RideHud.Build(engine);
@@ -39,8 +42,11 @@ public static class RideScene
         chase.BikeUI.barShiftGUI = screens.BoostFill;
         cameraObject.AddComponent<BikeUIRefresh>().bikeCamera = chase;
         SceneObject[] bikes = Bikes.Templates(engine);
+        ShowOneSpeedReadout(engine, screens, bikes);
+        yield return 0.9f;
 
         GameManager gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.devInfo = DeveloperInfo.Of(engine);
         gm.controlPanel = screens.ControlPanel;
         gm.pausePanel = screens.PausePanel;
         gm.outOfFuelPanel = screens.OutOfFuelPanel;
@@ -52,6 +58,12 @@ public static class RideScene
         gm.pauseButton = screens.Pause.SceneObject;
         gm.canvasController = controls;
         Wire(screens, gm, controls);
+
+        RideRecord record = engine.CreateObject("RideRecord").AddComponent<RideRecord>();
+        record.gm = gm;
+        record.rideText = screens.RideDistanceText;
+        record.emptyRideText = screens.EmptyRideText;
+        record.bestRideText = screens.BestRideText;
 
         DesktopControls desktop = engine.CreateObject("DesktopControls").AddComponent<DesktopControls>();
         desktop.gm = gm;
@@ -75,7 +87,23 @@ public static class RideScene
         marks.AddComponent<Skidmarks>();
     }
 
-    static void BuildLighting(Engine engine)
+    /// <summary>The stored setting that picks the ride's speed read-out: 0 (the default) the speedometer dial in the
+    /// lower right corner, 1 the speed chip at the top of the HUD.</summary>
+    public const string SpeedReadoutKey = "SpeedReadout";
+
+    /// <summary>Whether the stored setting asks for the speed chip rather than the dial.</summary>
+    public static bool ShowsSpeedChip(KeyValueStore prefs) => prefs.GetInt(SpeedReadoutKey, 0) == 1;
+
+    // Two read-outs of one speed disagree in small ways (each says the gear by its own rule), so only one is shown.
+    static void ShowOneSpeedReadout(Engine engine, RideScreens screens, SceneObject[] bikes)
+    {
+        bool chip = ShowsSpeedChip(engine.Prefs);
+        screens.SpeedChip.SetActive(chip);
+        foreach (SceneObject bike in bikes) bike.GetComponent<BikeGUI>()!.Enabled = !chip;
+    }
+
+    /// <summary>The sun the ride, the front end and the sport-bike track share.</summary>
+    public static void BuildLighting(Engine engine)
     {
         SceneObject sun = engine.CreateObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50f, -35f, 0f);

@@ -113,7 +113,7 @@ public static class Rider
     /// crash probe point ahead of the front wheel (clear of the bike's own colliders) and the rider's crash sound.
     /// </summary>
     public static BikeAnimation Mount(SceneObject bike, SceneObject rider, SceneObject handlebar, SceneObject frame,
-        float gripSpread, float pegHeight, float front)
+        float gripSpread, float pegSpread, float pegHeight, float front)
     {
         BikeAnimation animation = bike.AddComponent<BikeAnimation>();
         animation.myBike = bike;
@@ -125,8 +125,8 @@ public static class Rider
         {
             leftHand = Target(handlebar, "GripTargetLeft", new Vector3(-gripSpread, 0.08f, -0.06f), grip),
             rightHand = Target(handlebar, "GripTargetRight", new Vector3(gripSpread, 0.08f, -0.06f), grip),
-            leftFoot = Target(frame, "PegLeft", new Vector3(-0.19f, pegHeight, -0.12f), Quaternion.Identity),
-            rightFoot = Target(frame, "PegRight", new Vector3(0.19f, pegHeight, -0.12f), Quaternion.Identity),
+            leftFoot = Target(frame, "PegLeft", new Vector3(-pegSpread, pegHeight, -0.12f), Quaternion.Identity),
+            rightFoot = Target(frame, "PegRight", new Vector3(pegSpread, pegHeight, -0.12f), Quaternion.Identity),
         };
         animation.eventPoint = bike.AddChild("CrashProbe", new Vector3(0f, pegHeight + 0.25f, front));
         AudioSource crash = bike.AddChild("RiderCrash").AddComponent<AudioSource>();
@@ -150,7 +150,8 @@ public static class Rider
         Shapes.Part(head, "Chin", Shapes.Box, helmet, s.Centre + new Vector3(0f, -0.09f, 0.1f), new Vector3(0.18f, 0.07f, 0.1f));
     }
 
-    static readonly Mesh HelmetMesh = Primitives.Sphere(0.5f, 16, 10);
+    // Fine enough that the shell stays round in the close views and at the highest quality.
+    static readonly Mesh HelmetMesh = Primitives.Sphere(0.5f, 28, 18);
 
     static void AddRagdollPart(SceneObject segment, Segment s, SceneObject? parentSegment)
     {

@@ -17,6 +17,9 @@ public static class Shapes
     /// <summary>A wedge: a unit box whose top slopes down toward +z.</summary>
     public static Mesh Wedge { get; } = BuildWedge();
 
+    /// <summary>A smooth unit ball (diameter 1): tanks and other rounded parts, scaled to shape.</summary>
+    public static Mesh Round { get; } = Primitives.Sphere(0.5f, 20, 12);
+
     /// <summary>Adds a child that draws a mesh in one material, scaled and placed in its parent's space.</summary>
     public static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale,
         Quaternion? rotation = null)

@@ -354,6 +354,8 @@ public sealed class GameManager : Behaviour
         if (!rb.Exists() || maps.Length == 0 || spawn >= maps[mapNumber].spawnPoints.Length) return;
         rb!.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
+        // A thrown rider comes along: resting, he would leave the bike free to topple at the spawn point.
+        player?.GetComponentInChildren<BikeAnimation>()?.EndRest();
         Transform point = maps[mapNumber].spawnPoints[spawn].Transform;
         rb.MovePosition(point.Position);
         rb.MoveRotation(point.Rotation);

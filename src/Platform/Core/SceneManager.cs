@@ -23,6 +23,8 @@ public sealed class SceneManager
     IEnumerator<float>? asyncSteps;
 
     public int ActiveIndex { get; private set; } = -1;
+    /// <summary>The asynchronous load under way (a loading screen follows its progress), or null.</summary>
+    public SceneLoad? PendingAsyncLoad => asyncLoad;
     public string ActiveName => scenes.TryGetValue(ActiveIndex, out var s) ? s.name : "";
     public event Action<int>? Loaded;
 

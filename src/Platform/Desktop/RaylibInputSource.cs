@@ -19,6 +19,8 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
     const float TriggerRest = -1f;         // raylib reports a released trigger as −1
 
     static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> OurKeys = KeyMap.Select((k, i) => (k, i)).Where(p => p.k != KeyboardKey.Null)
+        .ToDictionary(p => p.k, p => (Key)p.i);
     static readonly (PadButton ours, GamepadButton theirs)[] PadMap =
     [
         (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
@@ -68,6 +70,14 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
             if (down == keyboardHeld[k]) continue;
             keyboardHeld[k] = down;
             input.SetKey((Key)k, down);
+        }
+        // A key pressed and let go between two polls (a quick tap during a slow frame) still counts: it is held for
+        // this frame, and the comparison above lets it go at the next poll.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (!OurKeys.TryGetValue((KeyboardKey)code, out Key tapped) || keyboardHeld[(int)tapped]) continue;
+            keyboardHeld[(int)tapped] = true;
+            input.SetKey(tapped, true);
         }
 
         Vector2 mouse = Raylib.GetMousePosition();

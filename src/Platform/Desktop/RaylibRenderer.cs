@@ -116,6 +116,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     void DrawView(RenderFrame frame, RenderView view, ref RenderCounters counters)
     {
         Camera camera = view.Camera;
+        if (view.PartOfWindow) BeginViewport(frame, view.PixelRect);
         if (camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(camera.ClearColor));
         Matrix4x4 projection = GlPerspective(camera.FieldOfView, view.Aspect, view.Near, view.Far);
         Begin3D(projection, Mirror * view.View * Mirror);
@@ -134,6 +135,24 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        if (view.PartOfWindow) EndViewport(frame);
+    }
+
+    /// <summary>Draws and clears only inside a part of the window (OpenGL counts its rows from the bottom).</summary>
+    static void BeginViewport(RenderFrame frame, UI.Rect pixels)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x = (int)pixels.X, w = (int)pixels.Width, h = (int)pixels.Height, y = frame.Height - (int)pixels.Y - h;
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    static void EndViewport(RenderFrame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, frame.Width, frame.Height);
     }
 
     unsafe void DrawLit(in DrawItem item)

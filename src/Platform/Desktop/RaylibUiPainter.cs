@@ -50,6 +50,21 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         else Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * cornerRadius / shortSide), 10, ToRaylib(color));
     }
 
+    public void StrokeRect(Rect rect, OurColor color, float thickness, float cornerRadius = 0f)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f || thickness <= 0f) return;
+        // Raylib strokes outside the rectangle's edge; inset it so the line lies inside like the interface says.
+        if (cornerRadius < 0.5f)
+        {
+            Raylib.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, ToRaylib(color));
+            return;
+        }
+        var r = new Rectangle(rect.X + thickness, rect.Y + thickness, MathF.Max(1f, rect.Width - 2f * thickness),
+            MathF.Max(1f, rect.Height - 2f * thickness));
+        float radius = MathF.Max(0f, cornerRadius - thickness);
+        Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height)), 12, thickness, ToRaylib(color));
+    }
+
     public void DrawTexture(Rect rect, OurTexture texture, Rect source, OurColor tint)
     {
         if (rect.Width <= 0f || rect.Height <= 0f) return;
@@ -159,6 +174,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Images are drawn once over their rectangle: repeating would blend the far edge into a smooth-sampled border.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         textures[texture] = new Uploaded { Gpu = gpu, Version = texture.Version, LastUsed = frame };
         return gpu;
     }

@@ -52,6 +52,7 @@ public abstract class Collider : Component
     {
         geometryDirty = true;
         attached?.MarkMassDirty();
+        world?.MarkStructureDirty();
     }
 
     /// <summary>Mesh colliders are always static; the others may belong to a body.</summary>

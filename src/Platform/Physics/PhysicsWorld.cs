@@ -133,6 +133,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
         world.Step(dt, multithreaded);
         StepCount++;
+        if (settleSteps > 0 && SettleBroadPhase()) settleSteps = 0;
+        else if (settleSteps > 0) settleSteps--;
         for (int i = 0; i < bodies.Count; i++) PostStep(bodies[i]);
         contacts.Deliver(StepCount);
     }
@@ -254,6 +256,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     // ---- structure: which body owns which collider ----
 
     /// <summary>Re-resolves owners after a hierarchy change and builds new or changed colliders.</summary>
+    internal void MarkStructureDirty() => hierarchyDirty = true;
+
     internal void SyncStructure()
     {
         if (Engine != null && Engine.HierarchyVersion != seenHierarchyVersion)
@@ -263,11 +267,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
         if (!hierarchyDirty) return;
         hierarchyDirty = false;
+        int staticBuilt = 0;
         foreach (Collider c in colliders)
         {
             Rigidbody? owner = c.CanAttach ? FindOwner(c.Transform) : null;
-            if (owner != c.attached || c.geometryDirty || (c.shapes.Count == 0 && c.staticBody == null)) Rebuild(c, owner);
+            if (owner != c.attached || c.geometryDirty || (c.shapes.Count == 0 && c.staticBody == null))
+            {
+                Rebuild(c, owner);
+                if (owner == null) staticBuilt++;
+            }
         }
+        RegroupStaticColliders();
+        if (staticBuilt >= SettleAfterStaticColliders) settleSteps = SettleWithinSteps;
         foreach (WheelCollider wc in wheelColliders)
         {
             Rigidbody? owner = FindOwner(wc.Transform);
@@ -276,6 +287,33 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             wc.attached = owner;
             owner?.wheels.Add(wc);
         }
+    }
+
+    /// <summary>A sync that builds at least this many static colliders (a scene's scenery) settles the broad phase.</summary>
+    const int SettleAfterStaticColliders = 64;
+    /// <summary>New static proxies count as resting only after a step or two; settling is tried after each step
+    /// until it gets going, for at most this many steps.</summary>
+    const int SettleWithinSteps = 10;
+    int settleSteps;
+
+    // New proxies enter Jitter2's broad phase as moved ones and are paired with every proxy they overlap, resting
+    // scenery with resting scenery included. Jitter2 drops such pairs only a few hundred per update, so a freshly
+    // built town would shed thousands of them over its first seconds while its pair set shrinks (and reallocates)
+    // mid-ride. Running the updates now, until the count stops falling, does that work at once. False when nothing
+    // could be dropped yet.
+    bool SettleBroadPhase()
+    {
+        Jitter2.Collision.DynamicTree tree = world.DynamicTree;
+        float dt = Engine?.Time.FixedDeltaTime ?? 0.02f;
+        int start = tree.HashSetInfo.Count, fewest = start, unchanged = 0;
+        for (int i = 0; i < 5000 && unchanged < 16; i++)
+        {
+            tree.Update(false, dt);
+            int count = tree.HashSetInfo.Count;
+            if (count < fewest) { fewest = count; unchanged = 0; }
+            else unchanged++;
+        }
+        return fewest < start;
     }
 
     Rigidbody? FindOwner(Transform start)
@@ -348,28 +386,66 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         c.attached = null;
     }
 
-    /// <summary>Static colliders follow their transforms; changed geometry is rebuilt.</summary>
+    /// <summary>
+    /// Static colliders follow their transforms; changed meshes are rebuilt (other geometry changes mark the structure
+    /// dirty and are rebuilt by <see cref="SyncStructure"/>). A town has thousands of static colliders on a handful of
+    /// objects, so they are checked by transform, not one by one.
+    /// </summary>
     void SyncStaticColliders()
     {
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < meshColliders.Count; i++)
         {
-            Collider c = colliders[i];
-            bool meshChanged = c is MeshCollider m && m.MeshChanged;
-            if (c.geometryDirty || meshChanged)
+            MeshCollider m = meshColliders[i];
+            if (m.MeshChanged && m.world == this) Rebuild(m, m.attached);
+        }
+        foreach (StaticGroup g in staticGroups)
+        {
+            Transform t = g.Transform;
+            if (t.Version == g.SeenVersion) continue;
+            g.SeenVersion = t.Version;
+            foreach (Collider c in g.Colliders)
             {
-                Rebuild(c, c.attached);
-                continue;
+                if (c.attached != null || c.staticBody == null || c.world != this || t.Version == c.seenVersion) continue;
+                if (t.LossyScale != c.builtScale) Rebuild(c, null);
+                else
+                {
+                    c.staticBody.Orientation = t.Rotation;
+                    c.staticBody.Position = t.Position;
+                    c.seenVersion = t.Version;
+                }
             }
-            if (c.attached != null || c.staticBody == null) continue;
+        }
+    }
+
+    /// <summary>The static colliders on one transform, with the transform version last looked at.</summary>
+    sealed class StaticGroup(Transform transform)
+    {
+        public readonly Transform Transform = transform;
+        public readonly List<Collider> Colliders = new();
+        public int SeenVersion = transform.Version;
+    }
+
+    readonly List<StaticGroup> staticGroups = new();
+    readonly Dictionary<Transform, StaticGroup> staticGroupOf = new();
+    readonly List<MeshCollider> meshColliders = new();
+
+    void RegroupStaticColliders()
+    {
+        staticGroups.Clear();
+        staticGroupOf.Clear();
+        meshColliders.Clear();
+        foreach (Collider c in colliders)
+        {
+            if (c is MeshCollider m) meshColliders.Add(m);
+            if (c.attached != null) continue;
             Transform t = c.Transform;
-            if (t.Version == c.seenVersion) continue;
-            if (t.LossyScale != c.builtScale) Rebuild(c, null);
-            else
+            if (!staticGroupOf.TryGetValue(t, out StaticGroup? g))
             {
-                c.staticBody.Orientation = t.Rotation;
-                c.staticBody.Position = t.Position;
-                c.seenVersion = t.Version;
+                staticGroupOf[t] = g = new StaticGroup(t);
+                staticGroups.Add(g);
             }
+            g.Colliders.Add(c);
+            g.SeenVersion = Math.Min(g.SeenVersion, c.seenVersion);
         }
     }
 

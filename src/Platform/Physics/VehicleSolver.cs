@@ -305,14 +305,12 @@ internal sealed class VehicleSolver
         {
             newB = Math.Clamp(newB, -wh.BrakeLimit, wh.BrakeLimit);
             float spinAfterBrake = wc.spin + (newB - wh.AccBrake) / inertia;
-            newF = Math.Clamp(wh.AccLong + (spinAfterBrake * r - vLong) / wh.KLong, -wh.LongLimit, wh.LongLimit);
+            newF = wh.AccLong + (spinAfterBrake * r - vLong) / wh.KLong;
+            // A tyre that cannot hold either slides, and the brake then only stops the wheel: it never turns it
+            // backward, however far its torque exceeds what the sliding tyre can take.
+            if (MathF.Abs(newF) > wh.LongLimit) newB = BrakeOnSlidingTyre(wc, ref wh, ref newF, r, inertia);
         }
-        else if (MathF.Abs(newF) > wh.LongLimit)
-        {
-            newF = Math.Clamp(newF, -wh.LongLimit, wh.LongLimit);
-            float spinAfterTyre = wc.spin - (newF - wh.AccLong) * r / inertia;
-            newB = Math.Clamp(wh.AccBrake - spinAfterTyre * inertia, -wh.BrakeLimit, wh.BrakeLimit);
-        }
+        else if (MathF.Abs(newF) > wh.LongLimit) newB = BrakeOnSlidingTyre(wc, ref wh, ref newF, r, inertia);
         float dLong = newF - wh.AccLong, brakeBefore = wh.AccBrake;
         wh.AccLong = newF;
         wc.spin += (newB - wh.AccBrake) / inertia;
@@ -320,6 +318,14 @@ internal sealed class VehicleSolver
         Apply(wh.Side * dLat + wh.Forward * dLong, wh.Arm);
         wc.spin -= dLong * r / inertia;                  // the tyre's reaction on the wheel
         return MathF.Max(MathF.Abs(dLat), MathF.Max(MathF.Abs(dLong), MathF.Abs(newB - brakeBefore)));
+    }
+
+    /// <summary>The tyre slides at its limit; the brake takes what it can of the wheel's spin toward standstill.</summary>
+    static float BrakeOnSlidingTyre(WheelCollider wc, ref Wheel wh, ref float newF, float r, float inertia)
+    {
+        newF = Math.Clamp(newF, -wh.LongLimit, wh.LongLimit);
+        float spinAfterTyre = wc.spin - (newF - wh.AccLong) * r / inertia;
+        return Math.Clamp(wh.AccBrake - spinAfterTyre * inertia, -wh.BrakeLimit, wh.BrakeLimit);
     }
 
     static float Coefficient(in WheelFrictionCurve curve, float slip, float stick)

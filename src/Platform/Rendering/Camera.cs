@@ -1,5 +1,6 @@
 using System.Numerics;
 using ThrottleTown.Platform.Core;
+using ThrottleTown.Platform.UI;
 
 namespace ThrottleTown.Platform.Rendering;
 
@@ -12,8 +13,9 @@ public enum CameraClear
 }
 
 /// <summary>
-/// A perspective view from its object's pose (looking along +z). Cameras draw in rising <see cref="Depth"/> order;
-/// the main camera is the enabled one whose object is tagged "MainCamera".
+/// A perspective view from its object's pose (looking along +z), drawn into its <see cref="Viewport"/> of the
+/// window. Cameras draw in rising <see cref="Depth"/> order; the main camera is the enabled one whose object is
+/// tagged "MainCamera".
 /// </summary>
 public sealed class Camera : Component
 {
@@ -27,14 +29,31 @@ public sealed class Camera : Component
     public Color ClearColor = new(0.70f, 0.78f, 0.86f);
     public CameraClear Clear = CameraClear.SolidColor;
     public float Depth;
+    /// <summary>The part of the window drawn into, as fractions of its size from the top left (the whole window by default).</summary>
+    public Rect Viewport = new(0f, 0f, 1f, 1f);
 
     internal int sceneIndex = -1;
 
     /// <summary>The enabled camera on an object tagged "MainCamera" (null when there is none).</summary>
     public static Camera? Main(Engine engine) => RenderScene.Of(engine).MainCamera();
 
-    /// <summary>Width over height of the engine's screen.</summary>
-    public float Aspect => (float)Engine.Screen.Width / Engine.Screen.Height;
+    /// <summary>Width over height of the viewport on the engine's screen.</summary>
+    public float Aspect
+    {
+        get
+        {
+            Rect r = PixelRect(Engine.Screen.Width, Engine.Screen.Height);
+            return r.Height > 0f ? r.Width / r.Height : 1f;
+        }
+    }
+
+    /// <summary>The viewport in whole window pixels from the top left, kept inside the window.</summary>
+    public Rect PixelRect(int screenWidth, int screenHeight)
+    {
+        float x0 = MathF.Round(Math.Clamp(Viewport.X, 0f, 1f) * screenWidth), y0 = MathF.Round(Math.Clamp(Viewport.Y, 0f, 1f) * screenHeight);
+        float x1 = MathF.Round(Math.Clamp(Viewport.XMax, 0f, 1f) * screenWidth), y1 = MathF.Round(Math.Clamp(Viewport.YMax, 0f, 1f) * screenHeight);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
 
     protected internal override void OnEnable() => RenderScene.Of(Engine).Add(this);
 
@@ -55,17 +74,17 @@ public sealed class Camera : Component
     {
         Vector4 clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(Aspect, FarClip));
         float w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
-        Screen s = Engine.Screen;
-        return new Vector3((clip.X / w * 0.5f + 0.5f) * s.Width, (0.5f - clip.Y / w * 0.5f) * s.Height, clip.W);
+        Rect r = PixelRect(Engine.Screen.Width, Engine.Screen.Height);
+        return new Vector3(r.X + (clip.X / w * 0.5f + 0.5f) * r.Width, r.Y + (0.5f - clip.Y / w * 0.5f) * r.Height, clip.W);
     }
 
     /// <summary>The ray from the camera through a screen pixel (top-left origin): origin and unit direction.</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel)
     {
-        Screen s = Engine.Screen;
+        Rect r = PixelRect(Engine.Screen.Width, Engine.Screen.Height);
         float tanHalf = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        float x = (pixel.X / s.Width * 2f - 1f) * tanHalf * Aspect;
-        float y = (1f - pixel.Y / s.Height * 2f) * tanHalf;
+        float x = ((pixel.X - r.X) / MathF.Max(r.Width, 1f) * 2f - 1f) * tanHalf * Aspect;
+        float y = (1f - (pixel.Y - r.Y) / MathF.Max(r.Height, 1f) * 2f) * tanHalf;
         Vector3 dir = Vector3.Normalize(Vector3.Transform(new Vector3(x, y, 1f), Transform.Rotation));
         return (Transform.Position, dir);
     }

@@ -26,6 +26,10 @@ public sealed class RenderView
     public Matrix4x4 Projection { get; internal set; }
     public Vector3 Position { get; internal set; }
     public Quaternion Rotation { get; internal set; }
+    /// <summary>The window pixels drawn into (the camera's viewport), from the top left.</summary>
+    public UI.Rect PixelRect { get; internal set; }
+    /// <summary>Whether <see cref="PixelRect"/> is less than the whole window.</summary>
+    public bool PartOfWindow { get; internal set; }
     public float Aspect { get; internal set; }
     public float Near { get; internal set; }
     /// <summary>The nearer of the camera's far clip and the quality level's draw distance.</summary>

@@ -80,7 +80,11 @@ public sealed class RenderingSystem : EngineSystem
         cameras.Clear();
         foreach (Camera c in s.Cameras) cameras.Add(c);
         CollectionsMarshal.AsSpan(cameras).Sort(DepthOrder);
-        foreach (Camera c in cameras) BuildView(c, quality, settings, stamp, first: frame.ViewCount == 0);
+        foreach (Camera c in cameras)
+        {
+            UI.Rect pixels = c.PixelRect(frame.Width, frame.Height);
+            if (pixels.Width >= 1f && pixels.Height >= 1f) BuildView(c, pixels, quality, settings, stamp, first: frame.ViewCount == 0);
+        }
 
         backend?.Draw(frame, ref counters);
     }
@@ -110,10 +114,12 @@ public sealed class RenderingSystem : EngineSystem
         }
     }
 
-    void BuildView(Camera camera, QualityProfile quality, RenderSettings settings, int stamp, bool first)
+    void BuildView(Camera camera, UI.Rect pixels, QualityProfile quality, RenderSettings settings, int stamp, bool first)
     {
         RenderView view = frame.NextView();
-        float aspect = (float)frame.Width / frame.Height;
+        float aspect = pixels.Width / pixels.Height;
+        view.PixelRect = pixels;
+        view.PartOfWindow = pixels.Width < frame.Width || pixels.Height < frame.Height;
         float near = MathF.Max(camera.NearClip, 1e-3f);
         float far = MathF.Max(MathF.Min(camera.FarClip, quality.DrawDistance), near + 1e-2f);
         view.Camera = camera;

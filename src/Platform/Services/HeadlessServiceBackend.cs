@@ -35,11 +35,12 @@ public sealed class HeadlessServiceBackend : IServiceBackend
         return null;
     }
 
-    public Task<WebReply> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel)
+    public Task<WebReply> GetAsync(Uri url, TimeSpan timeout, long maxBytes, CancellationToken cancel)
     {
         string key = url.OriginalString;
         RequestedUrls.Add(key);
-        return Task.FromResult(responses.TryGetValue(key, out WebReply? r) ? r : new WebReply(0, [], "no network in a headless run"));
+        if (!responses.TryGetValue(key, out WebReply? r)) return Task.FromResult(new WebReply(0, [], "no network in a headless run"));
+        return Task.FromResult(r.Body.Length > maxBytes ? WebReply.TooLarge(r.StatusCode, maxBytes) : r);
     }
 
     public void Dispose() { }

@@ -13,6 +13,7 @@ namespace ThrottleTown.Platform.Services;
 public sealed class Services : EngineSystem
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    public const long DefaultMaxBytes = 16 * 1024 * 1024;
     public const string SharedMessage = "Copied to the clipboard: paste it anywhere to share.";
 
     readonly List<WebDownload> pending = new();
@@ -58,13 +59,13 @@ public sealed class Services : EngineSystem
         Ui()?.ShowMessage(error == null ? SharedMessage : "Sharing is not available here.");
     }
 
-    /// <summary>Starts downloading a text.</summary>
-    public WebDownload GetText(string url, TimeSpan? timeout = null) => Start(url, WebDownloadKind.Text, timeout);
+    /// <summary>Starts downloading a text of at most <paramref name="maxBytes"/> bytes (16 MB unless given).</summary>
+    public WebDownload GetText(string url, TimeSpan? timeout = null, long? maxBytes = null) => Start(url, WebDownloadKind.Text, timeout, maxBytes);
 
-    /// <summary>Starts downloading an image (PNG) into a texture.</summary>
-    public WebDownload GetTexture(string url, TimeSpan? timeout = null) => Start(url, WebDownloadKind.Texture, timeout);
+    /// <summary>Starts downloading an image (PNG) of at most <paramref name="maxBytes"/> bytes into a texture.</summary>
+    public WebDownload GetTexture(string url, TimeSpan? timeout = null, long? maxBytes = null) => Start(url, WebDownloadKind.Texture, timeout, maxBytes);
 
-    WebDownload Start(string url, WebDownloadKind kind, TimeSpan? timeout)
+    WebDownload Start(string url, WebDownloadKind kind, TimeSpan? timeout, long? maxBytes)
     {
         var request = new WebDownload(url ?? "", kind);
         if (!UrlPolicy.IsAllowedToDownload(url, out string reason) || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
@@ -73,14 +74,14 @@ public sealed class Services : EngineSystem
             return request;
         }
         TimeSpan limit = timeout ?? DefaultTimeout;
-        request.Task = Fetch(uri, kind, limit, shutdown.Token);
+        request.Task = Fetch(uri, kind, limit, Math.Max(0L, maxBytes ?? DefaultMaxBytes), shutdown.Token);
         pending.Add(request);
         return request;
     }
 
-    async Task<WebDownloadResult> Fetch(Uri uri, WebDownloadKind kind, TimeSpan timeout, CancellationToken cancel)
+    async Task<WebDownloadResult> Fetch(Uri uri, WebDownloadKind kind, TimeSpan timeout, long maxBytes, CancellationToken cancel)
     {
-        WebReply response = await Backend.GetAsync(uri, timeout, cancel).ConfigureAwait(false);
+        WebReply response = await Backend.GetAsync(uri, timeout, maxBytes, cancel).ConfigureAwait(false);
         if (response.Error != null) return new WebDownloadResult(response.StatusCode, response.Error, null, null);
         if (kind == WebDownloadKind.Text)
             return new WebDownloadResult(response.StatusCode, null, Encoding.UTF8.GetString(response.Body), null);

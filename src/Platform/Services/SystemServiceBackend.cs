@@ -11,7 +11,6 @@ namespace ThrottleTown.Platform.Services;
 /// </summary>
 public sealed class SystemServiceBackend : IServiceBackend
 {
-    const long MaxDownloadBytes = 16 * 1024 * 1024;
 
     readonly HttpClient http;
     readonly IClipboard? clipboard;
@@ -23,7 +22,7 @@ public sealed class SystemServiceBackend : IServiceBackend
     {
         this.log = log;
         this.clipboard = clipboard;
-        http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxDownloadBytes };
+        http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         http.DefaultRequestHeaders.UserAgent.ParseAdd("ThrottleTown/1.0");
     }
 
@@ -98,17 +97,20 @@ public sealed class SystemServiceBackend : IServiceBackend
         }
     }
 
-    public async Task<WebReply> GetAsync(Uri url, TimeSpan timeout, CancellationToken cancel)
+    public async Task<WebReply> GetAsync(Uri url, TimeSpan timeout, long maxBytes, CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(timeout);
         try
         {
-            using HttpResponseMessage response = await http.GetAsync(url, deadline.Token).ConfigureAwait(false);
-            byte[] body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+            // Headers first: an error status or an announced size over the limit is refused before any body is read.
+            using HttpResponseMessage response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
+                .ConfigureAwait(false);
             int status = (int)response.StatusCode;
-            string? error = response.IsSuccessStatusCode ? null : $"HTTP {status} ({response.ReasonPhrase})";
-            return new WebReply(status, body, error);
+            if (!response.IsSuccessStatusCode) return new WebReply(status, [], $"HTTP {status} ({response.ReasonPhrase})");
+            if (response.Content.Headers.ContentLength > maxBytes) return WebReply.TooLarge(status, maxBytes);
+            byte[]? body = await ReadAtMost(response.Content, maxBytes, deadline.Token).ConfigureAwait(false);
+            return body == null ? WebReply.TooLarge(status, maxBytes) : new WebReply(status, body, null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -122,6 +124,25 @@ public sealed class SystemServiceBackend : IServiceBackend
         {
             return new WebReply(0, [], $"network error: {e.Message}");
         }
+        catch (IOException e)
+        {
+            return new WebReply(0, [], $"the answer was cut short ({e.Message})");
+        }
+    }
+
+    /// <summary>The body, or null as soon as it grows past the limit (a server may send more than it announced, or no size at all).</summary>
+    static async Task<byte[]?> ReadAtMost(HttpContent content, long maxBytes, CancellationToken cancel)
+    {
+        using Stream stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > maxBytes) return null;
+            body.Write(chunk, 0, read);
+        }
+        return body.ToArray();
     }
 
     public void Dispose() => http.Dispose();

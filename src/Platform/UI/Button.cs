@@ -17,6 +17,8 @@ public sealed class Button : Selectable
         if (Interactable && IsActiveAndEnabled) UiEvents.Raise(this, OnClick);
     }
 
+    internal override void Submit() => Click();
+
     internal override void PointerDown(PointerEventData e)
     {
         if (PressCount == 1) UiEvents.Raise(this, OnPress);

@@ -9,6 +9,8 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>Canvas units scale with the window against the reference resolution.</summary>
     ScaleWithScreen,
+    /// <summary>Canvas units scale so the whole reference rectangle fits the window (the window's spare side grows).</summary>
+    FitReference,
 }
 
 /// <summary>
@@ -36,8 +38,13 @@ public sealed class Canvas : Component
     internal int RegistrationOrder;
 
     /// <summary>The scale factor for a window size.</summary>
-    public float ComputeScale(int screenWidth, int screenHeight) =>
-        ScaleMode == CanvasScaleMode.ConstantPixelSize ? 1f : ScaleFor(screenWidth, screenHeight, ReferenceResolution, MatchWidthOrHeight);
+    public float ComputeScale(int screenWidth, int screenHeight) => ScaleMode switch
+    {
+        CanvasScaleMode.ConstantPixelSize => 1f,
+        CanvasScaleMode.FitReference when ReferenceResolution.X > 0f && ReferenceResolution.Y > 0f =>
+            MathF.Min(MathF.Max(screenWidth, 1f) / ReferenceResolution.X, MathF.Max(screenHeight, 1f) / ReferenceResolution.Y),
+        _ => ScaleFor(screenWidth, screenHeight, ReferenceResolution, MatchWidthOrHeight),
+    };
 
     /// <summary>
     /// Pixels per unit when a design for <paramref name="reference"/> is scaled to a window: the width and height

@@ -15,6 +15,9 @@ public interface IUiPainter
     /// <summary>A filled rectangle; a corner radius above 0 rounds it.</summary>
     void FillRect(Rect rect, Color color, float cornerRadius = 0f);
 
+    /// <summary>The outline of a rectangle, drawn inside its edges; a corner radius above 0 rounds it.</summary>
+    void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0f);
+
     /// <summary>Part of a texture (<paramref name="source"/> in texture pixels) stretched over the rectangle, tinted.</summary>
     void DrawTexture(Rect rect, Texture2D texture, Rect source, Color tint);
 

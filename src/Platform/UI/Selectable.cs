@@ -22,6 +22,7 @@ public abstract class Selectable : Widget
 
     internal int PressCount;        // pointers holding this control down
     internal bool Hovered;
+    internal bool Focused;          // has the keyboard and gamepad focus, and the focus ring shows
 
     protected Selectable() : base(raycastTarget: true) { }
 
@@ -41,7 +42,7 @@ public abstract class Selectable : Widget
     public SelectableState State =>
         !interactable ? SelectableState.Disabled
         : PressCount > 0 ? SelectableState.Pressed
-        : Hovered ? SelectableState.Highlighted
+        : Hovered || Focused ? SelectableState.Highlighted
         : SelectableState.Normal;
 
     protected Color StateColor => State switch
@@ -55,6 +56,7 @@ public abstract class Selectable : Widget
     protected internal override void OnDisable()
     {
         Hovered = false;
+        Focused = false;
         UiSystem.Of(Engine)?.CancelPresses(this);
     }
 
@@ -64,6 +66,9 @@ public abstract class Selectable : Widget
         if (!TargetGraphic.Exists()) TargetGraphic = GetComponent<Image>();
         if (TargetGraphic.Exists()) TargetGraphic!.StateTint = StateColor;
     }
+
+    /// <summary>The focused control was activated from the keyboard or a gamepad (Enter, pad A).</summary>
+    internal virtual void Submit() { }
 
     internal virtual void PointerDown(PointerEventData e) { }
     internal virtual void PointerDrag(PointerEventData e) { }

@@ -4,7 +4,8 @@ using ThrottleTown.Platform.Rendering;
 namespace ThrottleTown.Platform.UI;
 
 /// <summary>
-/// An on/off switch drawn as a check box at the left of its rectangle (a label usually sits on a child).
+/// An on/off switch drawn as a check box at the left of its rectangle (a label usually sits on a child), or, with
+/// <see cref="DrawCheckBox"/> off, by a scene-made <see cref="OnGraphic"/> shown only while it is on (a lit tile).
 /// <see cref="OnValueChanged"/> fires exactly once per real change, whether a click or code made it; setting the
 /// value it already has fires nothing, and <see cref="SetIsOnWithoutNotify"/> changes it silently.
 /// </summary>
@@ -15,6 +16,8 @@ public sealed class Toggle : Selectable
     public Color BoxColor = new(0.95f, 0.95f, 0.97f);
     public Color CheckColor = new(0.16f, 0.55f, 0.95f);
     public Color BorderColor = new(0.55f, 0.58f, 0.64f);
+    public bool DrawCheckBox = true;
+    [Copied] Widget? onGraphic;
 
     public event Action<bool>? OnValueChanged;
 
@@ -25,6 +28,17 @@ public sealed class Toggle : Selectable
     }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+
+    /// <summary>Shown while the toggle is on and hidden while it is off (optional).</summary>
+    public Widget? OnGraphic
+    {
+        get => onGraphic;
+        set
+        {
+            onGraphic = value;
+            ShowOnGraphic();
+        }
+    }
 
     /// <summary>The group that keeps at most one of its toggles on (null: none).</summary>
     public ToggleGroup? Group
@@ -43,6 +57,7 @@ public sealed class Toggle : Selectable
     {
         if (on == value) return;
         on = value;
+        ShowOnGraphic();
         if (value && group.Exists()) group!.TurnOthersOff(this, notify);
         if (notify) UiEvents.Raise(this, OnValueChanged, value);
     }
@@ -50,6 +65,12 @@ public sealed class Toggle : Selectable
     protected internal override void OnEnable()
     {
         if (group.Exists()) group!.Add(this);
+        ShowOnGraphic();
+    }
+
+    void ShowOnGraphic()
+    {
+        if (onGraphic.Exists()) onGraphic!.Enabled = on;
     }
 
     protected internal override void OnDisable()
@@ -60,13 +81,24 @@ public sealed class Toggle : Selectable
 
     internal override void PointerUp(PointerEventData e, bool releasedOver)
     {
-        if (!releasedOver) return;
+        if (releasedOver) Flip();
+    }
+
+    internal override void Submit()
+    {
+        if (Interactable && IsActiveAndEnabled) Flip();
+    }
+
+    /// <summary>What a click does: switches the value, except the only one on in a group that keeps one on.</summary>
+    void Flip()
+    {
         if (on && group.Exists() && !group!.AllowSwitchOff) return;
         IsOn = !on;
     }
 
     internal override void Paint(IUiPainter painter, in ScreenPlacement placement)
     {
+        if (!DrawCheckBox) return;
         Rect r = placement.Rect;
         float side = MathF.Min(r.Width, r.Height);
         var box = new Rect(r.X, r.Y + (r.Height - side) * 0.5f, side, side);

@@ -7,10 +7,11 @@ namespace ThrottleTown.Platform.UI;
 
 /// <summary>
 /// Lays out the canvases against the window, routes pointer presses to the top-most widget under each pointer,
-/// and draws canvases, short on-screen messages and the immediate-mode GUI through a painter when one is set.
-/// Without a painter (headless) layout, routing and the GUI's recorded commands work the same.
+/// moves the keyboard and gamepad focus between controls (see UiFocus.cs), and draws canvases, the focus ring,
+/// short on-screen messages and the immediate-mode GUI through a painter when one is set. Without a painter
+/// (headless) layout, routing, focus and the GUI's recorded commands work the same.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     const int MaxPresses = 10;
 
@@ -72,7 +73,10 @@ public sealed class UiSystem : EngineSystem
         Engine.GuiHost ??= ImmediateGui;
         LayoutAll();
         RoutePointers();
+        NavigateFocus();
     }
+
+    public override void BeforeRender() => ResolveFocus();
 
     public override void Gui()
     {
@@ -81,6 +85,7 @@ public sealed class UiSystem : EngineSystem
         if (painter == null) return;
         painter.Begin(Engine.Screen.Width, Engine.Screen.Height);
         PaintWidgets(painter);
+        PaintFocusRing(painter);
         PaintMessage(painter);
         painter.SetClip(null);
         painter.SetTransform(Matrix3x2.Identity);
@@ -91,6 +96,7 @@ public sealed class UiSystem : EngineSystem
     {
         for (int i = 0; i < presses.Length; i++) presses[i] = default;
         hovered = null;
+        ClearFocus();
     }
 
     void ScanExistingCanvases()
@@ -232,6 +238,7 @@ public sealed class UiSystem : EngineSystem
         FillEvent(ref presses[slot], p.Position, hit);
         if (receiver is Selectable selectable)
         {
+            FocusByPointer(selectable);
             selectable.PressCount++;
             selectable.PointerDown(eventData);
         }

@@ -62,4 +62,17 @@ public sealed class ProgramTests : IDisposable
         });
         Assert.Equal(2, code);
     }
+
+    [Fact]
+    public void Enter_three_times_in_a_headless_run_lands_in_the_ride_with_bike_and_map_zero_stored()
+    {
+        string input = Path.Combine(dir, "enter3.input");
+        File.WriteAllText(input, "60 key Enter down\n61 key Enter up\n120 key Enter down\n121 key Enter up\n180 key Enter down\n181 key Enter up\n");
+        string prefs = Path.Combine(dir, "p.json"), log = Path.Combine(dir, "log.txt");
+        int code = GameProgram.Run(new CommandLine { Headless = true, Frames = 900, PrefsPath = prefs, InputPath = input, LogPath = log });
+        Assert.Equal(0, code);
+        Assert.Contains("Scene 1 \"Ride\" loaded", File.ReadAllText(log));
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.Equal((0, 0), (doc.RootElement.GetProperty("Vehicle").GetInt32(), doc.RootElement.GetProperty("Map").GetInt32()));
+    }
 }

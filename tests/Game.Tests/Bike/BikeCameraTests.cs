@@ -142,6 +142,41 @@ public class BikeCameraTests
     }
 
     [Fact]
+    public void AFarMountViewMovesInFrontOfATreeTrunkBetweenItAndTheBike()
+    {
+        using var rig = new Rig(mounts: 3);
+        rig.Camera.lineOfSightMask = Layers.Mask(Layers.Default);
+        rig.Engine.Physics();
+        // The third mount stands at (3, 2, -3); a trunk stands between it and the pivot (0, 1, 0).
+        SceneObject trunk = rig.Engine.CreateObject("Trunk", new Vector3(1.5f, 1.5f, -1.5f));
+        trunk.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 3f, 0.35f) });
+        rig.Camera.Switch = 3;
+        rig.Frames(1);
+        Vector3 pivot = new(0f, 1f, 0f), at = rig.Camera.Transform.Position;
+        Assert.True(Vector3.Distance(pivot, at) < Vector3.Distance(pivot, new Vector3(1.5f, 1.5f, -1.5f)) - 0.2f, $"the view stands at {at}");
+        Assert.False(rig.Engine.Physics().Raycast(at, Vector3.Normalize(pivot - at), out _, Vector3.Distance(pivot, at)), "the trunk blocks the view");
+
+        rig.Engine.Destroy(trunk);
+        rig.Frames(2);
+        Assert.Equal(new Vector3(3f, 2f, -3f), rig.Camera.Transform.Position);
+    }
+
+    [Fact]
+    public void ACrashedRiderThrownFarOrOutOfSightIsCaughtUpWith()
+    {
+        using var rig = new Rig();
+        rig.Camera.lineOfSightMask = Layers.Mask(Layers.Default);
+        rig.Frames(1);
+        rig.Bike.crash = true;
+        rig.Bike.bikeSetting.bikerMan!.Transform.Position = new Vector3(0f, 0.3f, 25f);
+        rig.Camera.BikerMan = rig.Bike.bikeSetting.bikerMan;
+        rig.Frames(150);
+        Vector3 rider = rig.Camera.BikerMan.Transform.Position, at = rig.Camera.Transform.Position;
+        Assert.InRange(Vector3.Distance(rider, at), 3f, 8f);
+        Assert.True(Vector3.Dot(rig.Camera.Transform.Forward, Vector3.Normalize(rider - at)) > 0.999f);
+    }
+
+    [Fact]
     public void DuringACrashTheCameraStaysAndWatchesTheRider()
     {
         using var rig = new Rig();

@@ -70,6 +70,10 @@ public class BikeGuiTests
         Assert.Equal(new Color(0f, 0f, 0f, 0.5f), texts[1].Color);
         Assert.Equal(BikeGUI.Digits, texts[2].Color);
         Assert.Equal([25f, 25f, 15f], texts[1..].Select(t => t.Size));
+        // Both digit labels end at the same right edge, so the speed sits over the last digits of "000".
+        Assert.Equal([TextAlignment.UpperRight, TextAlignment.UpperRight], texts[1..3].Select(t => t.Alignment));
+        Assert.Equal(texts[1].Rect, texts[2].Rect);
+        Assert.Equal(TextAlignment.UpperLeft, texts[3].Alignment);
         GuiCommand frame = Assert.Single(drawn, c => c.Texture == gauge.shiftGUI);
         Assert.Equal(new Rect(W - 350, H - 70, 148, 50), frame.Rect);
         Assert.Equal(0.5f, frame.Color.A);

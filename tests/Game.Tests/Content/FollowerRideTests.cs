@@ -21,6 +21,9 @@ public class FollowerRideTests
         float side;
         public readonly HashSet<VehicleWays> Junctions = new();
         public int Arrivals;
+        /// <summary>The longest way ridden without arriving at a junction (a vehicle circling for a node grows it).</summary>
+        public float LongestGap;
+        float sinceArrival;
 
         readonly float minSide, maxSide;
 
@@ -49,7 +52,7 @@ public class FollowerRideTests
             if (Vector3.Distance(Position + Forward * FrontOffset, next.Transform.Position) < reach && next != current)
             {
                 current = next;
-                if (target != null) { Arrivals++; Junctions.Add(target); }
+                if (target != null) { Arrivals++; Junctions.Add(target); sinceArrival = 0f; }
             }
             VehicleWays? at = current!.GetComponent<VehicleWays>();
             if (at != null)
@@ -68,6 +71,8 @@ public class FollowerRideTests
             float steer = angle / 60f;
             yaw += Speed * MathF.Tan(steer * MaxSteer * MathF.PI / 180f) / Wheelbase * dt;
             Position += Forward * Speed * dt;
+            sinceArrival += Speed * dt;
+            LongestGap = MathF.Max(LongestGap, sinceArrival);
         }
 
         SceneObject Choose(VehicleWays j)
@@ -100,18 +105,22 @@ public class FollowerRideTests
         VehicleWay[] starts = network.Paths.Where(p => !layout.Paths[Array.IndexOf(network.Paths, p)].OneWay)
             .Select(p => p.Transform.GetChild(0).SceneObject.GetComponent<VehicleWay>()!).Take(8).ToArray();
         Assert.NotEmpty(starts);
+        // The ring road's stretches run for hundreds of metres between junctions: a vehicle must never ride much
+        // further than the longest path without arriving somewhere.
+        float longestPath = layout.Roads.Max(r => r.Length);
         for (int v = 0; v < starts.Length; v++)
         {
             var car = new Vehicle(starts[v], new Random(v));
             float worstOffRoad = 0f;
             Vector3 worstAt = default;
-            for (int step = 0; step < 90 * 50; step++)
+            for (int step = 0; step < 180 * 50; step++)
             {
                 car.Step(0.02f);
                 float off = OffRoad(layout, car.Position);
                 if (off > worstOffRoad) { worstOffRoad = off; worstAt = car.Position; }
             }
-            Assert.True(car.Arrivals >= 4, $"vehicle {v} passed only {car.Arrivals} junctions in 90 s");
+            Assert.True(car.Arrivals >= 4, $"vehicle {v} passed only {car.Arrivals} junctions in 180 s");
+            Assert.True(car.LongestGap < longestPath + 60f, $"vehicle {v} rode {car.LongestGap:F0} m without arriving at a junction");
             Assert.True(car.Junctions.Count >= 3, $"vehicle {v} kept to {car.Junctions.Count} junctions");
             Assert.True(worstOffRoad < 1.5f, $"vehicle {v} left the carriageway by {worstOffRoad:F1} m at {worstAt}");
         }

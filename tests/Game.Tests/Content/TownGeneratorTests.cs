@@ -41,4 +41,19 @@ public class TownGeneratorTests
         l.Junctions[0].Branches.Clear();
         Assert.NotEmpty(WayNetworkCheck.Find(l));
     }
+
+    [Fact]
+    public void AJunctionThatTrafficCanLeaveButNeverReachIsFound()
+    {
+        // A and B joined both ways by one-way streets; C, south of A, has a street up to A, but none leads to C.
+        var l = new TownLayout { Description = new MapDescription() };
+        foreach (Vector2 p in new Vector2[] { new(0, 0), new(100, 0), new(0, -100) })
+            l.Junctions.Add(new JunctionLayout(l.Junctions.Count, p, 6f, 6.25f));
+        l.Paths.Add(new WayPathLayout(0, [new(12, 0), new(88, 0)], 0, 1, true));       // A -> B
+        l.Paths.Add(new WayPathLayout(1, [new(88, 3), new(12, 3)], 1, 0, true));       // B -> A
+        l.Paths.Add(new WayPathLayout(2, [new(0, -88), new(0, -12)], 2, 0, true));     // C -> A
+        for (int j = 0; j < 3; j++) l.Junctions[j].Branches.Add(new BranchLayout(j, true, 2));
+        string problem = Assert.Single(WayNetworkCheck.Find(l));
+        Assert.EndsWith("ridden forward only 2 of 3 junctions are reached", problem, StringComparison.Ordinal);
+    }
 }

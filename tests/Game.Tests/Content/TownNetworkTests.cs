@@ -142,6 +142,47 @@ public class TownNetworkTests
             Assert.Contains(l.Roads, r => !r.OneWay && DistanceToLine(r.Points, s.Position) is > 4f and < 5.5f);
     }
 
+    [Theory, MemberData(nameof(Maps))]
+    public void TheTownIsBigEnoughToRideFlatOut(string map)
+    {
+        TownLayout l = TownGenerator.Generate(Map(map));
+        // The longest avenue: two-way street pieces end to end along one grid line.
+        float longest = 0f;
+        foreach (IGrouping<float, Road> line in l.Roads.Where(r => r.Kind == RoadKind.Street && !r.OneWay && IsStraightAlongX(r))
+                     .GroupBy(r => r.Points[0].Y))
+        {
+            var spans = line.Select(r => (From: MathF.Min(r.Points[0].X, r.Points[^1].X), To: MathF.Max(r.Points[0].X, r.Points[^1].X)))
+                .OrderBy(p => p.From).ToList();
+            float from = spans[0].From, to = spans[0].To;
+            foreach ((float a, float b) in spans.Skip(1))
+            {
+                if (a > to + 0.01f) { longest = MathF.Max(longest, to - from); from = a; }
+                to = MathF.Max(to, b);
+            }
+            longest = MathF.Max(longest, to - from);
+        }
+        Assert.True(longest >= 1500f, $"the longest avenue is {longest:F0} m");
+
+        // The ring road: several kilometres once round, in curves a rider can take near full speed.
+        Road[] ring = l.Roads.Where(r => r.Kind == RoadKind.Highway).ToArray();
+        float length = ring.Sum(r => r.Length);
+        Assert.True(length >= 4000f, $"the ring road is {length:F0} m");
+        Assert.All(ring, r => Assert.True(r.OneWay));
+        foreach (Road r in ring)
+            for (int k = 1; k + 1 < r.Points.Length; k++)
+            {
+                Vector2 a = Vector2.Normalize(r.Points[k] - r.Points[k - 1]), b = Vector2.Normalize(r.Points[k + 1] - r.Points[k]);
+                float turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1f, 1f));
+                if (turn < 1e-4f) continue;
+                float radius = Vector2.Distance(r.Points[k], r.Points[k + 1]) / turn;
+                Assert.True(radius >= 180f, $"the ring turns with a radius of {radius:F0} m at {r.Points[k]}");
+            }
+        Assert.True(l.Roads.Count(r => r.Kind == RoadKind.Connector) >= 4);
+        Assert.All(l.Junctions.Where(j => j.Highway), j => Assert.False(j.Traffic));
+    }
+
+    static bool IsStraightAlongX(Road r) => r.Points.All(p => MathF.Abs(p.Y - r.Points[0].Y) < 0.01f);
+
     [Fact]
     public void MapsLieFarApart()
     {

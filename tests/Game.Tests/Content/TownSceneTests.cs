@@ -58,6 +58,55 @@ public sealed class TownSceneTests : IDisposable
         Assert.Equal(verge.Grass ? "grass" : "street", grass.SceneObject.Tag);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void EverySpawnPointFacesThreeHundredMetresOfOpenStreet(int map)
+    {
+        town.Show(map);
+        engine.Frame(0.02f);
+        foreach (SceneObject spawn in town.Maps[map].SpawnPoints)
+        {
+            Transform t = spawn.Transform;
+            // Nothing stands in the way at wheel or handlebar height, and the ground all along is road.
+            foreach (float height in new[] { 0.4f, 1.2f })
+                if (physics.Raycast(t.Position + Vec.Up * height, t.Forward, out RaycastHit hit, TownScenery.SpawnStraight))
+                    Assert.Fail($"{spawn.Name} faces {hit.SceneObject.Name} {hit.Distance:F0} m ahead");
+            for (float s = 0f; s <= TownScenery.SpawnStraight; s += 10f)
+            {
+                Assert.True(physics.Raycast(t.Position + t.Forward * s + Vec.Up * 5f, Vec.Down, out RaycastHit ground, 10f));
+                Assert.Equal("street", ground.SceneObject.Tag);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheRingRoadIsPavedAllRoundAndTheHedgeStandsOutsideIt(int map)
+    {
+        town.Show(map);
+        engine.Frame(0.02f);
+        TownLayout layout = town.Maps[map].Layout;
+        // Samples stay off the strip's own vertex lines: a ray exactly along a triangle edge slips through to the field
+        // below (a known limit of the triangle test, retried only when nothing at all is hit).
+        foreach (Road road in layout.Roads.Where(r => r.Kind != RoadKind.Street))
+            for (float s = 0.3f; s < road.Length; s += 7f)
+                foreach (float side in new[] { -0.8f, 0.04f, 0.8f })
+                {
+                    Vector2 at = TownGenerator.PointAt(road.Points, s);
+                    Vector2 dir = Vector2.Normalize(TownGenerator.PointAt(road.Points, s + 1f) - TownGenerator.PointAt(road.Points, s - 1f));
+                    Vector2 p = at + TownGenerator.RightOf(dir) * (side * road.HalfWidth);
+                    Assert.True(physics.Raycast(new Vector3(p.X, 5f, p.Y), Vec.Down, out RaycastHit ground, 10f), $"no ground on {road.Kind} at {p}");
+                    Assert.True(ground.SceneObject.Tag == "street" && MathF.Abs(ground.Point.Y) < 0.01f,
+                        $"{road.Kind} at {p}: {ground.SceneObject.Name} ({ground.SceneObject.Tag}) at {ground.Point.Y:F2}");
+                }
+        foreach ((Vector2 min, Vector2 max) in layout.Walls)
+            foreach (Road ring in layout.Roads.Where(r => r.Kind == RoadKind.Highway))
+                Assert.All(ring.Points, p => Assert.False(p.X > min.X - 12f && p.X < max.X + 12f && p.Y > min.Y - 12f && p.Y < max.Y + 12f,
+                    $"the hedge at {min}..{max} stands on the ring road at {p}"));
+    }
+
     [Fact]
     public void TheSpawnerFindsNodesAndParkedPointsOnTheSpawnLayerAroundTheRider()
     {
@@ -81,6 +130,26 @@ public sealed class TownSceneTests : IDisposable
             Assert.NotEmpty(m.WaterVolumes);
             Assert.All(m.WaterVolumes, w => Assert.True(w.GetComponent<BoxCollider>()!.IsTrigger));
         }
+    }
+
+    [Fact]
+    public void AMapLeftUnbuiltIsBuiltWhenFirstShown()
+    {
+        using var e = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        TownScene lazy = TownScene.Build(e, MapCatalog.Load(Log.Silent()), only: 1);
+        Assert.False(lazy.Maps[0].IsBuilt);
+        Assert.Empty(lazy.Maps[0].SpawnPoints);
+        Assert.Equal("Map-Downtown", lazy.Maps[0].MapObject.Name);
+        Assert.True(lazy.Maps[1].IsBuilt);
+        SceneObject placeholder = lazy.Maps[0].MapObject;
+
+        lazy.Show(0);
+        e.Frame(0.02f);
+        Assert.True(lazy.Maps[0].IsBuilt && lazy.Maps[0].MapObject.ActiveInHierarchy);
+        Assert.True(lazy.Maps[0].SpawnPoints.Length >= 4);
+        Assert.NotEmpty(lazy.Maps[0].Network.Paths);
+        Assert.False(placeholder.Exists());
+        Assert.False(lazy.Maps[1].MapObject.ActiveSelf);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using ThrottleTown.Game.Traffic;
+using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Ride;
@@ -227,11 +229,167 @@ public class RideSceneTests
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(90f, 0f, false)]       // on its side
+    [InlineData(-100f, 0f, false)]     // on the other side, past the vertical
+    [InlineData(180f, 0f, false)]      // upside down
+    [InlineData(0f, -70f, false)]      // nose up against a wall
+    [InlineData(90f, 0f, true)]        // on its side with the rider thrown off
+    [InlineData(0f, -70f, true)]
+    public void G_puts_a_bike_lying_any_way_back_on_its_wheels(float roll, float pitch, bool thrown)
+    {
+        (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up", "120 key G down", "121 key G up"]);
+        var host = new HeadlessHost(engine);
+        host.Run(10);
+        Rigidbody body = gm.player!.GetComponent<Rigidbody>()!;
+        BikeControl bike = gm.player.GetComponent<BikeControl>()!;
+        // Tipped over where it stands, and left to come to rest.
+        if (thrown) gm.player.GetComponentInChildren<BikeAnimation>()!.Crash();
+        body.MovePosition(body.Position + Vec.Up * 0.6f);
+        body.MoveRotation(body.Rotation * Rot.Euler(pitch, 0f, roll));
+        // G two seconds later; a second and a half after it (the thrown rider's rest would still run for two more).
+        host.Run(210);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        Assert.True(up.Y > 0.95f, $"after G the bike's up axis is {up}");
+        Assert.True(bike.wheels[0].collider.IsGrounded && bike.wheels[1].collider.IsGrounded, "both wheels on the road");
+        Assert.False(bike.crash, "the rider is back in the seat, so the bike can ride on");
+        engine.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100000)]
+    public void The_hud_shows_this_ride_beside_the_total_and_an_empty_tank_keeps_the_best_ride(int bestBefore)
+    {
+        (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up", "5 key W down"], prefs =>
+        {
+            prefs.SetInt("Distance", 5000);
+            prefs.SetInt(RideRecord.BestRideKey, bestBefore);
+        });
+        var host = new HeadlessHost(engine);
+        host.Run(400);
+        RideRecord record = engine.FindObjectOfType<RideRecord>()!;
+        int ride = (int)record.RideDistance;
+        Assert.InRange(ride, 20, 1000);
+        Assert.Equal((5000 + ride).ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + " M", gm.controlPanel.distanceText!.Content);
+        Assert.Equal($"THIS RIDE {ride.ToString("N0", System.Globalization.CultureInfo.CurrentCulture)} M", record.rideText!.Content);
+
+        gm.timeToReFuel = 0.001f;
+        host.Run(403);
+        Assert.True(gm.popUpOpen);
+        int best = Math.Max(bestBefore, (int)record.RideDistance);
+        Assert.Equal(best, engine.Prefs.GetInt(RideRecord.BestRideKey, -1));
+        Assert.StartsWith("This ride: ", record.emptyRideText!.Content, StringComparison.Ordinal);
+        Assert.Equal($"Best ride: {best.ToString("N0", System.Globalization.CultureInfo.CurrentCulture)} M", record.bestRideText!.Content);
+        engine.Dispose();
+    }
+
+    [Fact]
+    public void The_traffic_counter_shows_only_with_the_debug_overlay()
+    {
+        (Engine engine, _) = Load(["10 key F3 down", "11 key F3 up", "20 key F3 down", "21 key F3 up"]);
+        var host = new HeadlessHost(engine);
+        AIContoller traffic = engine.FindObjectOfType<AIContoller>()!;
+        host.Run(5);
+        Assert.False(traffic.showGUI);
+        host.Run(15);
+        Assert.True(traffic.showGUI);
+        host.Run(25);
+        Assert.False(traffic.showGUI);
+        engine.Dispose();
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(7, false)]
+    public void One_speed_read_out_shows_at_a_time_the_one_the_settings_pick(int? stored, bool chip)
+    {
+        (Engine engine, GameManager gm) = Load([], prefs => { if (stored is int v) prefs.SetInt(RideScene.SpeedReadoutKey, v); });
+        new HeadlessHost(engine).Run(5);
+        SceneObject speedChip = gm.controlPanel.speedText!.Transform.Parent!.SceneObject;
+        Assert.Equal(chip, speedChip.ActiveInHierarchy);
+        Assert.Equal(!chip, gm.player!.GetComponent<BikeGUI>()!.IsActiveAndEnabled);
+        engine.Dispose();
+    }
+
+    [Fact]
+    public void Keys_shrink_the_hold_buttons_to_a_strip_that_shows_what_is_held_and_a_pointer_move_brings_them_back()
+    {
+        (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up", "20 key W down", "40 pointer 300 300 move"]);
+        var host = new HeadlessHost(engine);
+        host.Run(10);
+        DesktopControls desktop = engine.FindObjectOfType<DesktopControls>()!;
+        HoldButton[] shown = desktop.holdButtons.Where(h => h.button!.SceneObject.ActiveInHierarchy).ToArray();
+        Rect[] full = shown.Select(h => h.button!.Layout.ScreenRect).ToArray();
+        Color Face(HoldControl c) => shown.Single(h => h.control == c).button!.TargetGraphic!.Color;
+        Color releasedThrottle = Face(HoldControl.Throttle);
+        Assert.False(desktop.Compact);
+
+        host.Run(30);
+        Assert.True(desktop.Compact);
+        Assert.True(gm.canvasController!.moveForward, "the key still presses the throttle");
+        float strip = engine.Screen.Height * 0.15f;
+        foreach (HoldButton h in shown)
+        {
+            Rect r = h.button!.Layout.ScreenRect;
+            Assert.True(r.Y > engine.Screen.Height - strip && r.Height < 60f, $"{h.control} stands at {r}");
+            Assert.True(h.button.TargetGraphic!.Color.A < 0.5f, $"{h.control} is not translucent");
+        }
+        Assert.True(Brightness(Face(HoldControl.Throttle)) < Brightness(releasedThrottle) * 0.8f, "the held throttle looks held");
+
+        host.Run(50);
+        Assert.False(desktop.Compact);
+        Assert.Equal(full, shown.Select(h => h.button!.Layout.ScreenRect).ToArray());
+        Assert.True(gm.canvasController.moveForward, "the held key keeps the throttle open");
+        engine.Dispose();
+    }
+
+    static float Brightness(Color c) => c.R + c.G + c.B;
+
+    [Fact]
+    public void Respawning_with_the_rider_thrown_off_brings_him_back_on_a_bike_standing_at_the_spawn_point()
+    {
+        (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up"]);
+        var host = new HeadlessHost(engine);
+        host.Run(10);
+        BikeControl bike = gm.player!.GetComponent<BikeControl>()!;
+        gm.player.GetComponentInChildren<BikeAnimation>()!.Crash();
+        host.Run(40);
+        gm.Respawn();
+        host.Run(130);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, gm.rb!.Rotation);
+        Assert.False(bike.crash);
+        Assert.True(up.Y > 0.95f, $"the bike's up axis is {up}");
+        Assert.Contains(gm.maps[gm.mapNumber].spawnPoints, p => Vector3.Distance(p.Transform.Position, gm.rb.Position) < 1.5f);
+        engine.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(4, 3)]
+    [InlineData(null, 3)]
+    [InlineData(9, 3)]
+    [InlineData(0, 0)]
+    public void The_stored_quality_holds_from_the_first_frame_of_a_ride_started_directly(int? stored, int level)
+    {
+        (Engine engine, _) = Load([], prefs => { if (stored is int q) prefs.SetInt("Quality", q); });
+        Assert.Equal(level, engine.Screen.QualityLevel);
+        engine.Dispose();
+    }
+
     [Fact]
     public void A_rider_thrown_at_speed_leaves_no_faster_than_the_bike_was_going()
     {
         (Engine engine, GameManager gm) = Load(["3 key Enter down", "4 key Enter up", "5 key W down"], seed: 2);
         var host = new HeadlessHost(engine);
+        // A wall across the straight ahead, far enough for the bike to be going fast when it gets there.
+        Transform spawn = gm.player!.Transform;
+        SceneObject wall = engine.CreateObject("Wall");
+        wall.Transform.SetPositionAndRotation(spawn.Position + spawn.Forward * 150f + Vec.Up * 2f, spawn.Rotation);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(30f, 4f, 1f) });
         BikeControl bike = gm.player!.GetComponent<BikeControl>()!;
         Rigidbody bikeBody = gm.player.GetComponent<Rigidbody>()!;
         var segments = new List<Rigidbody>();

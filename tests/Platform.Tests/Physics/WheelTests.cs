@@ -162,6 +162,27 @@ public class WheelTests
         Assert.True(bike.Wheels.All(w => MathF.Abs(w.Rpm) < 1f));
     }
 
+    [Fact]
+    public void ABrakeFarStrongerThanTheTyreLocksTheWheelAndNeverTurnsItBackward()
+    {
+        using Engine engine = RideFeelRig.Road();
+        RigVehicle bike = RigVehicle.Motorbike(engine, new Vector3(0.3f, 0f, -400f));
+        WheelCollider front = bike.Wheels[0];
+        front.Mass = 20f;     // a light wheel: the brake's surplus would spin it hardest
+        RigScene.Run(engine, 1f);
+        bike.Launch(15f);
+        float lowestRpm = 0f;
+
+        RigScene.Run(engine, 1.5f, () =>
+        {
+            front.BrakeTorque = 20000f;
+            lowestRpm = MathF.Min(lowestRpm, front.Rpm);
+        });
+
+        Assert.True(lowestRpm > -1f, $"the braked wheel turned backward at {lowestRpm} rpm");
+        Assert.True(front.Rpm == 0f && bike.Speed > 1f, "the locked wheel slides while the bike rolls on");
+    }
+
     sealed class MeshHolder : Component, IMeshSource
     {
         public ThrottleTown.Platform.Rendering.Mesh? Mesh { get; set; }

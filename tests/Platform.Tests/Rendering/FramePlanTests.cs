@@ -1,4 +1,5 @@
 using ThrottleTown.Platform.Rendering;
+using Rect = ThrottleTown.Platform.UI.Rect;
 
 namespace ThrottleTown.Platform.Tests.Rendering;
 
@@ -22,6 +23,28 @@ public class FramePlanTests
         Assert.Equal(1, scene.Rendering.Counters.DrawCalls);
         Assert.Equal(50 * 12, scene.Rendering.Counters.Triangles);
         Assert.Equal(50, scene.Rendering.Counters.VisibleRenderers);
+    }
+
+    [Fact]
+    public void A_camera_with_a_viewport_draws_into_that_part_of_the_window_with_its_own_aspect()
+    {
+        using var scene = new RenderTestScene();
+        scene.Camera.Viewport = new Rect(0.5f, 0.25f, 0.25f, 0.5f);   // 320 × 360 pixels of 1280 × 720
+        scene.Box(new Vector3(0, 0, 10));
+
+        RenderView view = scene.Frame();
+
+        Assert.Equal(new Rect(640, 180, 320, 360), view.PixelRect);
+        Assert.True(view.PartOfWindow);
+        Assert.Equal(320f / 360f, view.Aspect, 4);
+        Vector3 centre = scene.Camera.WorldToScreenPoint(new Vector3(0, 0, 10));
+        Assert.Equal((800f, 360f), (centre.X, centre.Y));
+        (_, Vector3 ray) = scene.Camera.ScreenPointToRay(new Vector2(800, 360));
+        Assert.Equal(Vector3.UnitZ, ray);
+
+        scene.Camera.Viewport = new Rect(0.2f, 0.2f, 0f, 0.5f);       // nothing to draw into: no view at all
+        scene.Frame();
+        Assert.Equal(0, scene.Rendering.LastFrame.ViewCount);
     }
 
     [Fact]

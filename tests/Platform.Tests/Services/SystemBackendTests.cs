@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using ThrottleTown.Platform.Services;
 
@@ -8,54 +7,44 @@ namespace ThrottleTown.Platform.Tests.ServiceTests;
 /// <summary>The desktop backend against a web server on the loopback interface.</summary>
 public sealed class SystemBackendTests : IDisposable
 {
-    readonly HttpListener listener = new();
-    readonly string root;
+    readonly LoopbackServer server = new(Answer);
     readonly SystemServiceBackend backend = new(Log.Silent());
-    readonly CancellationTokenSource stop = new();
 
-    public SystemBackendTests()
+    static async Task Answer(HttpListenerContext ctx, CancellationToken stop)
     {
-        int port = FreePort();
-        root = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(root);
-        listener.Start();
-        _ = Serve();
-    }
-
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
+        HttpListenerResponse r = ctx.Response;
+        switch (ctx.Request.Url!.AbsolutePath)
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            switch (ctx.Request.Url!.AbsolutePath)
-            {
-                case "/link.txt":
-                    byte[] body = Encoding.UTF8.GetBytes("https://example.com/game");
-                    await ctx.Response.OutputStream.WriteAsync(body);
-                    ctx.Response.Close();
-                    break;
-                case "/slow":
-                    _ = Task.Delay(5000, stop.Token).ContinueWith(_ => ctx.Response.Abort(), TaskScheduler.Default);
-                    break;
-                default:
-                    ctx.Response.StatusCode = 404;
-                    ctx.Response.Close();
-                    break;
-            }
+            case "/link.txt":
+                await LoopbackServer.Send(r, Encoding.UTF8.GetBytes("https://example.com/game"));
+                break;
+            case "/big":
+                await LoopbackServer.Send(r, new byte[5000]);
+                break;
+            case "/unannounced-big":
+                r.SendChunked = true;
+                for (int i = 0; i < 5; i++) await r.OutputStream.WriteAsync(new byte[1000]);
+                r.Close();
+                break;
+            case "/partial":
+                r.ContentLength64 = 1000;
+                await r.OutputStream.WriteAsync(new byte[400]);
+                await r.OutputStream.FlushAsync();
+                r.Abort();
+                break;
+            case "/slow":
+                await Task.Delay(5000, stop);
+                r.Abort();
+                break;
+            default:
+                r.StatusCode = 404;
+                r.Close();
+                break;
         }
     }
 
-    async Task<WebReply> Get(string path, double timeoutSeconds = 5) =>
-        await backend.GetAsync(new Uri(root + path), TimeSpan.FromSeconds(timeoutSeconds), CancellationToken.None);
+    async Task<WebReply> Get(string path, double timeoutSeconds = 5, long maxBytes = 2000) =>
+        await backend.GetAsync(new Uri(server.Root + path), TimeSpan.FromSeconds(timeoutSeconds), maxBytes, CancellationToken.None);
 
     [Fact]
     public async Task A_text_arrives_with_its_status()
@@ -85,16 +74,32 @@ public sealed class SystemBackendTests : IDisposable
     [Fact]
     public async Task A_closed_port_is_a_network_error()
     {
-        var closed = new Uri($"http://127.0.0.1:{FreePort()}/x");
-        WebReply r = await backend.GetAsync(closed, TimeSpan.FromSeconds(5), CancellationToken.None);
+        var closed = new Uri($"http://127.0.0.1:{LoopbackServer.FreePort()}/x");
+        WebReply r = await backend.GetAsync(closed, TimeSpan.FromSeconds(5), 1000, CancellationToken.None);
         Assert.StartsWith("network error", r.Error);
+    }
+
+    [Theory]
+    [InlineData("big")]               // the size is announced up front
+    [InlineData("unannounced-big")]   // sent in chunks with no size: cut off once past the limit
+    public async Task An_answer_over_the_size_limit_is_refused(string path)
+    {
+        WebReply r = await Get(path, maxBytes: 2000);
+        Assert.Equal("the answer is larger than the 2000 bytes accepted", r.Error);
+        Assert.Empty(r.Body);
+    }
+
+    [Fact]
+    public async Task An_answer_cut_short_is_an_error_not_a_short_body()
+    {
+        WebReply r = await Get("partial");
+        Assert.NotNull(r.Error);
+        Assert.Empty(r.Body);
     }
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Close();
+        server.Dispose();
         backend.Dispose();
-        stop.Dispose();
     }
 }

@@ -24,6 +24,41 @@ public class LayoutTests
         Assert.Equal(50 * scale, r.Height, 2);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1.0)]
+    [InlineData(960, 540, 0.75)]
+    [InlineData(1280, 1024, 1.0)]       // narrower than 16:9: the width decides, the height grows
+    [InlineData(1920, 720, 1.0)]        // wider: the height decides
+    [InlineData(800, 720, 0.625)]
+    public void A_fit_canvas_always_holds_the_whole_reference_screen(int w, int h, double scale)
+    {
+        using var ui = new UiFixture(w, h);
+        Canvas canvas = ui.Canvas();
+        canvas.ScaleMode = CanvasScaleMode.FitReference;
+        ui.Frame();
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.True(canvas.CanvasRect.Width >= 1279.9f && canvas.CanvasRect.Height >= 719.9f);
+    }
+
+    [Fact]
+    public void A_ui_viewport_keeps_its_camera_inside_the_rectangle_and_off_while_it_is_hidden()
+    {
+        using var ui = new UiFixture(960, 540);
+        ui.Engine.AddSystem(new ThrottleTown.Platform.Rendering.RenderingSystem());
+        Image card = UiBuild.Panel(ui.Canvas().SceneObject, "Card");
+        card.Layout.Place(new Vector2(0f, 0f), new Vector2(128f, 72f), new Vector2(256f, 144f));   // canvas units at 0.75
+        SceneObject eye = ui.Engine.CreateObject("Turntable camera");
+        ThrottleTown.Platform.Rendering.Camera camera = eye.AddComponent<ThrottleTown.Platform.Rendering.Camera>();
+        eye.AddComponent<UiViewport>().Target = card.Layout;
+        ui.Frame();
+        Assert.Equal(new Rect(0.1f, 0.1f, 0.2f, 0.2f), camera.Viewport);
+        Assert.True(camera.Enabled);
+
+        card.SceneObject.SetActive(false);
+        ui.Frame();
+        Assert.False(camera.Enabled);
+    }
+
     [Fact]
     public void Stretched_children_follow_a_resize_of_the_window()
     {

@@ -58,4 +58,20 @@ public class ToggleTests
         Assert.Equal(["0:False", "2:True"], log);
         Assert.Same(toggles[2], group.ActiveToggle());
     }
+
+    [Fact]
+    public void A_tile_toggle_shows_its_on_graphic_only_while_on_whoever_changes_it()
+    {
+        using var ui = new UiFixture();
+        Toggle tile = UiBuild.Toggle(ui.Canvas().SceneObject, "Tilt", "Tilt");
+        tile.DrawCheckBox = false;
+        Image lit = tile.SceneObject.AddChild("Lit").AddComponent<Image>();
+        tile.OnGraphic = lit;
+        ui.Frame();
+        Assert.False(lit.Enabled);
+        ui.Click(tile.ScreenRect.Center);
+        Assert.True(lit.Enabled);
+        tile.SetIsOnWithoutNotify(false);
+        Assert.False(lit.Enabled);
+    }
 }

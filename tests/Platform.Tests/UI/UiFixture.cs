@@ -7,6 +7,7 @@ namespace ThrottleTown.Platform.Tests.UI;
 internal sealed class UiFixture : IDisposable, IInputSource
 {
     readonly List<(int id, Vector2 at, PointerPhase phase)> queued = new();
+    readonly List<(Key key, bool down)> keys = new();
 
     public Engine Engine { get; } = new(new EngineOptions { Seed = 1, Log = Log.Silent() });
     public UiSystem Ui { get; }
@@ -26,6 +27,21 @@ internal sealed class UiFixture : IDisposable, IInputSource
     public void Move(Vector2 at, int id = 0) { queued.Add((id, at, PointerPhase.Held)); Frame(); }
     public void Up(Vector2 at, int id = 0) { queued.Add((id, at, PointerPhase.Up)); Frame(); }
 
+    /// <summary>Presses a key for one frame and lets it go in the next.</summary>
+    public void Tap(Key key)
+    {
+        keys.Add((key, true));
+        Frame();
+        keys.Add((key, false));
+        Frame();
+    }
+
+    public void Hold(Key key, bool down)
+    {
+        keys.Add((key, down));
+        Frame();
+    }
+
     public void Click(Vector2 at, int id = 0)
     {
         Down(at, id);
@@ -40,6 +56,8 @@ internal sealed class UiFixture : IDisposable, IInputSource
             input.SetPointer(id, at, phase);
         }
         queued.Clear();
+        foreach (var (key, down) in keys) input.SetKey(key, down);
+        keys.Clear();
     }
 
     public void Dispose() => Engine.Dispose();

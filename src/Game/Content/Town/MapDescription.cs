@@ -46,6 +46,10 @@ public sealed record MapDescription
     public float MaxHeight { get; init; } = 40f;
     /// <summary>Share of building lots that rise as towers (up to twice <see cref="MaxHeight"/>).</summary>
     public float TowerShare { get; init; }
+    /// <summary>Distance from the edge of the town's land to the ring road's centre line; 0 builds no ring road.</summary>
+    public float RingGap { get; init; }
+    /// <summary>Radius of the ring road's four curves.</summary>
+    public float RingRadius { get; init; } = 200f;
     /// <summary>Building colours as "#RRGGBB".</summary>
     public string[] Palette { get; init; } = ["#B8A48C", "#9C8874", "#C9C2B0"];
     /// <summary>Ground colour of parks and verges.</summary>
@@ -73,9 +77,11 @@ public sealed record MapDescription
     /// <summary>Throws a <see cref="FormatException"/> naming the first value the generator cannot work with.</summary>
     public void Validate()
     {
-        if (Columns is < 2 or > 12 || Rows is < 2 or > 12) throw new FormatException("columns and rows must be 2 to 12");
+        if (Columns is < 2 or > 24 || Rows is < 2 or > 24) throw new FormatException("columns and rows must be 2 to 24");
         if (BlockWidth is < 50f or > 200f || BlockDepth is < 50f or > 200f) throw new FormatException("block sizes must be 50 to 200 m");
         if (BlockJitter is < 0f or > 0.3f) throw new FormatException("block jitter must be 0 to 0.3");
+        if (RingGap != 0f && RingGap is < 40f or > 300f) throw new FormatException("the ring gap must be 0 (no ring road) or 40 to 300 m");
+        if (RingRadius is < 60f or > 600f) throw new FormatException("the ring radius must be 60 to 600 m");
         if (!(MinHeight >= 3f && MaxHeight >= MinHeight && MaxHeight <= 120f)) throw new FormatException("heights must satisfy 3 <= min <= max <= 120");
         if (Palette.Length == 0) throw new FormatException("the palette needs at least one colour");
         foreach (string c in Palette) TownColor.Parse(c);

@@ -30,6 +30,16 @@ internal sealed class StreetGrid
         ColumnFlow = new int[Columns + 1];
     }
 
+    /// <summary>The inner grid line along x that runs through the middle of the town, end to end: the main avenue.
+    /// It leads out to the ring road at both ends.</summary>
+    public int AvenueRow => Rows / 2;
+
+    /// <summary>The inner grid lines along z that lead out to the ring road to the north (and south).</summary>
+    public int[] ConnectorColumns => Columns >= 4 ? [Columns / 4, Columns - Columns / 4] : [];
+
+    /// <summary>The avenue and the connector lines are two-way and never closed, so they run straight through.</summary>
+    bool Through(int line, int axis) => axis == 0 ? line == AvenueRow : Array.IndexOf(ConnectorColumns, line) >= 0;
+
     public static StreetGrid Create(MapDescription d, TownRandom rng)
     {
         var grid = new StreetGrid(Lines(d.OriginX, d.BlockWidth, d.Columns, d.BlockJitter, rng),
@@ -44,6 +54,8 @@ internal sealed class StreetGrid
         grid.ColumnFlow[grid.Columns] = -1;
         for (int j = 1; j < grid.Rows; j++) grid.RowFlow[j] = Flow(d.OneWayShare, rng);
         for (int i = 1; i < grid.Columns; i++) grid.ColumnFlow[i] = Flow(d.OneWayShare, rng);
+        grid.RowFlow[grid.AvenueRow] = 0;
+        foreach (int i in grid.ConnectorColumns) grid.ColumnFlow[i] = 0;
         return grid;
     }
 
@@ -69,6 +81,20 @@ internal sealed class StreetGrid
 
     /// <summary>Flow of the grid line a segment lies on (0 two-way, ±1 one-way).</summary>
     public int FlowOf(int i, int j, int axis) => axis == 0 ? RowFlow[j] : ColumnFlow[i];
+
+    /// <summary>Length of the open, straight run along a grid line from vertex (i, j) in the direction (di, dj).</summary>
+    public float StraightRun(int i, int j, int di, int dj)
+    {
+        float run = 0f;
+        int axis = di != 0 ? 0 : 1;
+        while (Open(Math.Min(i, i + di), Math.Min(j, j + dj), axis))
+        {
+            run += Vector2.Distance(Vertex(i, j), Vertex(i + di, j + dj));
+            i += di;
+            j += dj;
+        }
+        return run;
+    }
 
     /// <summary>Turns an inner one-way grid line into a two-way one; false when none is left.</summary>
     public bool MakeTwoWay(TownRandom rng)
@@ -101,9 +127,9 @@ internal sealed class StreetGrid
     {
         for (int j = 1; j < Rows; j++)
             for (int i = 1; i < Columns - 1; i++)
-                if (rng.Chance(share) && Degree(i, j) > 3 && Degree(i + 1, j) > 3) openX[i, j] = false;
+                if (rng.Chance(share) && !Through(j, 0) && Degree(i, j) > 3 && Degree(i + 1, j) > 3) openX[i, j] = false;
         for (int i = 1; i < Columns; i++)
             for (int j = 1; j < Rows - 1; j++)
-                if (rng.Chance(share) && Degree(i, j) > 3 && Degree(i, j + 1) > 3) openZ[i, j] = false;
+                if (rng.Chance(share) && !Through(i, 1) && Degree(i, j) > 3 && Degree(i, j + 1) > 3) openZ[i, j] = false;
     }
 }

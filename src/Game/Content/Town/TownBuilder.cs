@@ -18,7 +18,18 @@ public sealed record BuiltMap(
     SceneObject[] VaneBlades,
     TrafficLamp[] Lamps,
     int StaticMeshes,
-    int StaticTriangles);
+    int StaticTriangles,
+    bool IsBuilt = true)
+{
+    /// <summary>An unbuilt map: an empty, inactive root and network group with its names, and nothing in them.</summary>
+    public static BuiltMap Placeholder(Engine engine, Transform trafficRoot, MapDescription d)
+    {
+        SceneObject map = engine.CreateObject("Map-" + d.Name);
+        map.SetActive(false);
+        SceneObject group = trafficRoot.SceneObject.AddChild(d.Name);
+        return new BuiltMap(new TownLayout { Description = d }, map, [], new WayNetwork(group, [], [], []), [], [], [], [], 0, 0, false);
+    }
+}
 
 /// <summary>
 /// Turns a <see cref="TownLayout"/> into scene objects: merged static scenery per chunk, ground and building
@@ -50,13 +61,16 @@ public static class TownBuilder
     {
         MapDescription d = layout.Description;
         SceneObject map = engine.CreateObject("Map-" + d.Name);
-        var geo = new ChunkedGeometry(RenderSettings.Of(engine).StaticChunkSize);
+        // Chunks of twice the renderer's batching cell: a town of a few square kilometres stays at a few hundred meshes
+        // to cull each frame, and a chunk still lies well inside the draw distance of every quality level.
+        var geo = new ChunkedGeometry(RenderSettings.Of(engine).StaticChunkSize * 2f);
         var street = new MeshBuilder();
         var grass = new MeshBuilder();
         Color grassColor = TownColor.Parse(d.GrassColor);
 
         AddRoadSurface(layout, geo, street);
         AddOutskirts(layout, geo, grass, grassColor);
+        foreach (Road r in layout.Roads) AddOpenRoad(layout, r, geo, street);
         foreach (BlockLayout b in layout.Blocks) AddBlock(layout, b, geo, street, grass, grassColor);
         foreach (MarkingLayout m in layout.Markings) AddMarking(geo, m);
 
@@ -65,7 +79,7 @@ public static class TownBuilder
         foreach (BuildingLayout b in layout.Buildings) AddBuilding(geo, solids, kit, b);
         foreach (CraneLayout c in layout.Cranes) AddCrane(geo, solids, c);
         foreach (Vector2 t in layout.Trees) AddTree(geo, solids, kit, t);
-        foreach (Spot s in layout.StreetLamps) AddStreetLamp(geo, solids, s);
+        foreach (Spot s in layout.StreetLamps) AddStreetLamp(geo, solids, kit, s);
         foreach ((Vector2 min, Vector2 max) in layout.Walls)
         {
             Vector2 c = (min + max) * 0.5f, size = max - min;
@@ -123,7 +137,7 @@ public static class TownBuilder
     static void AddRoadSurface(TownLayout layout, ChunkedGeometry geo, MeshBuilder street)
     {
         float size = geo.ChunkSize;
-        Vector2 lo = layout.LandMin, hi = layout.Max;
+        Vector2 lo = layout.LandMin, hi = layout.LandMax;
         for (float x = MathF.Floor(lo.X / size) * size; x < hi.X; x += size)
             for (float z = MathF.Floor(lo.Y / size) * size; z < hi.Y; z += size)
             {
@@ -145,12 +159,69 @@ public static class TownBuilder
     }
 
     const float OutskirtsReach = 700f;
+    /// <summary>The fields lie a little below the road, so nothing flickers where they meet.</summary>
+    const float FieldHeight = -0.05f;
+
+    /// <summary>
+    /// The ring road and the connectors' stretches beyond the town's land (inside it the road plane already carries
+    /// them): an asphalt strip along the centre line, with side faces down to the fields or, on the harbour's causeway,
+    /// to the water's bed. A connector stops at the ring's edge so the two never overlap.
+    /// </summary>
+    static void AddOpenRoad(TownLayout layout, Road road, ChunkedGeometry geo, MeshBuilder street)
+    {
+        if (road.Kind == RoadKind.Street) return;
+        Vector2[] p = road.Points;
+        if (road.Kind == RoadKind.Connector)
+        {
+            Vector2 a = p[0], b = p[^1], dir = Vector2.Normalize(b - a);
+            float leave = LeaveLand(layout, a, dir);
+            if (leave < 0f) return;
+            p = [a + dir * leave, b - dir * RingRoad.HalfWidth];
+            if (Vector2.Dot(p[1] - p[0], dir) <= 0f) return;
+        }
+        for (int k = 1; k < p.Length; k++)
+        {
+            // Corners mitred with the neighbouring pieces so the strip has no gaps on the curves.
+            Vector2 r0 = Miter(p, k - 1) * road.HalfWidth, r1 = Miter(p, k) * road.HalfWidth;
+            Vector2 mid = (p[k - 1] + p[k]) * 0.5f;
+            Vector3 a = To3(p[k - 1] - r0), b = To3(p[k] - r1), c = To3(p[k] + r1), d = To3(p[k - 1] + r0);
+            MeshBuilder tile = geo.At(mid, ChunkedGeometry.Kind.Flat, Asphalt);
+            foreach (MeshBuilder m in new[] { tile, street }) m.AddQuad(d, a, b, c);
+            float bottom = SideBottom(layout, mid);
+            MeshBuilder bank = geo.At(mid, ChunkedGeometry.Kind.Flat, bottom < FieldHeight ? Kerb : Soil);
+            bank.AddQuad(d, c, c with { Y = bottom }, d with { Y = bottom });
+            bank.AddQuad(b, a, a with { Y = bottom }, b with { Y = bottom });
+        }
+    }
+
+    /// <summary>The right-hand offset direction at a polyline point, scaled so offset lines stay parallel.</summary>
+    static Vector2 Miter(Vector2[] p, int k)
+    {
+        Vector2 before = k > 0 ? Vector2.Normalize(p[k] - p[k - 1]) : Vector2.Normalize(p[1] - p[0]);
+        Vector2 after = k < p.Length - 1 ? Vector2.Normalize(p[k + 1] - p[k]) : before;
+        Vector2 right = TownGenerator.RightOf(Vector2.Normalize(before + after));
+        return right / MathF.Max(Vector2.Dot(right, TownGenerator.RightOf(before)), 0.5f);
+    }
+
+    /// <summary>How far from <paramref name="from"/> (on the land) along <paramref name="dir"/> the land ends; -1 if
+    /// the point is not on it.</summary>
+    static float LeaveLand(TownLayout layout, Vector2 from, Vector2 dir)
+    {
+        Vector2 lo = layout.LandMin, hi = layout.LandMax;
+        if (from.X < lo.X || from.X > hi.X || from.Y < lo.Y || from.Y > hi.Y) return -1f;
+        float t = float.MaxValue;
+        if (dir.X > 1e-6f) t = MathF.Min(t, (hi.X - from.X) / dir.X);
+        if (dir.X < -1e-6f) t = MathF.Min(t, (lo.X - from.X) / dir.X);
+        if (dir.Y > 1e-6f) t = MathF.Min(t, (hi.Y - from.Y) / dir.Y);
+        if (dir.Y < -1e-6f) t = MathF.Min(t, (lo.Y - from.Y) / dir.Y);
+        return t;
+    }
 
     /// <summary>An unseen fence where the fields end, so no ride can leave the world.</summary>
     static void AddWorldFence(TownLayout layout, SceneObject solids)
     {
         const float height = 30f, thickness = 10f;
-        Vector2 lo = layout.LandMin - new Vector2(OutskirtsReach), hi = layout.Max + new Vector2(OutskirtsReach);
+        Vector2 lo = layout.LandMin - new Vector2(OutskirtsReach), hi = layout.LandMax + new Vector2(OutskirtsReach);
         Vector2 size = hi - lo, mid = (lo + hi) * 0.5f;
         TownPhysics.AddBox(solids, new Vector3(mid.X, height / 2, lo.Y), new Vector3(size.X, height, thickness));
         TownPhysics.AddBox(solids, new Vector3(mid.X, height / 2, hi.Y), new Vector3(size.X, height, thickness));
@@ -162,12 +233,12 @@ public static class TownBuilder
     // solid grass too: a bike that jumps the hedge lands in a field instead of falling out of the world.
     static void AddOutskirts(TownLayout layout, ChunkedGeometry geo, MeshBuilder grass, Color grassColor)
     {
-        const float reach = OutskirtsReach, y = -0.05f;
+        const float reach = OutskirtsReach, y = FieldHeight;
         Color field = TownColor.Shade(grassColor, 0.8f);
-        Vector2 lo = layout.LandMin, hi = layout.Max, far = new(reach);
+        Vector2 lo = layout.LandMin, hi = layout.LandMax, far = new(reach);
         (Vector2, Vector2)[] pieces =
         [
-            (new(lo.X - reach, layout.Min.Y == lo.Y ? lo.Y - reach : lo.Y), new(hi.X + reach, lo.Y)), (new(lo.X - reach, hi.Y), hi + far),
+            (new(lo.X - reach, layout.Description.Style == TownStyle.Harbour ? lo.Y : lo.Y - reach), new(hi.X + reach, lo.Y)), (new(lo.X - reach, hi.Y), hi + far),
             (new(lo.X - reach, lo.Y), new(lo.X, hi.Y)), (new(hi.X, lo.Y), new(hi.X + reach, hi.Y)),
         ];
         foreach ((Vector2 a, Vector2 b) in pieces)
@@ -221,12 +292,14 @@ public static class TownBuilder
         }
     }
 
-    /// <summary>Where a block's side face ends below: at the water's bed when water lies beyond it, else the road.</summary>
+    /// <summary>Where a side face ends below: at the water's bed when water lies beyond it, at the fields beyond the
+    /// town's land, else at the road.</summary>
     static float SideBottom(TownLayout layout, Vector2 beyond)
     {
         foreach (WaterLayout w in layout.Water)
             if (beyond.X >= w.Min.X && beyond.X <= w.Max.X && beyond.Y >= w.Min.Y && beyond.Y <= w.Max.Y) return w.Bottom;
-        return 0f;
+        bool onLand = beyond.X >= layout.LandMin.X && beyond.X <= layout.LandMax.X && beyond.Y >= layout.LandMin.Y && beyond.Y <= layout.LandMax.Y;
+        return onLand ? 0f : FieldHeight;
     }
 
     /// <summary>The rectangle minus a hole inside it, as up to four rectangles.</summary>
@@ -276,7 +349,8 @@ public static class TownBuilder
             if (size.X > 12f && size.Y > 12f && Hash(b.WindowSeed, 99) < 0.6f)
                 Primitives.AddBox(roof, To3(c + size * 0.15f, top + 1.6f), new Vector3(size.X * 0.3f, 2.6f, size.Y * 0.25f));
         }
-        for (int s = 0; s < 4; s++) AddWindows(geo, kit, b, corners[s], corners[(s + 1) % 4], outward[s], s);
+        for (int s = 0; s < 4; s++)
+            if ((b.WindowSides & (1 << s)) != 0) AddWindows(geo, kit, b, corners[s], corners[(s + 1) % 4], outward[s], s);
         TownPhysics.AddBox(solids, To3(c, Slab + b.Height * 0.5f), new Vector3(size.X, b.Height, size.Y));
     }
 
@@ -391,7 +465,7 @@ public static class TownBuilder
         float shape = Hash(Key(at), 1), size = 0.8f + 0.5f * Hash(Key(at), 2);
         Color leaves = Leaves[(int)(Hash(Key(at), 3) * Leaves.Length)];
         MeshBuilder b = geo.At(at, ChunkedGeometry.Kind.Solid, Bark);
-        Primitives.AddBox(b, To3(at, Slab + 1.2f * size), new Vector3(0.3f, 2.4f * size, 0.3f));
+        Upright(b, at, Slab + 2.4f * size, 0.3f);
         Mesh crown = shape < 0.35f ? kit.Cone : kit.Ball;
         Vector3 scale = shape < 0.35f ? new Vector3(3f, 5f, 3f) * size : new Vector3(3.4f, 3.8f, 3.4f) * size;
         float lift = shape < 0.35f ? 2.2f + 2.5f : 2.2f + 1.9f;
@@ -399,13 +473,22 @@ public static class TownBuilder
         TownPhysics.AddBox(solids, To3(at, Slab + 1.2f * size), new Vector3(0.35f, 2.4f * size, 0.35f));
     }
 
-    static void AddStreetLamp(ChunkedGeometry geo, SceneObject solids, Spot s)
+    /// <summary>A post or trunk up to <paramref name="top"/>, its foot sunk below the lowest ground (the fields lie
+    /// lower than the sidewalks) so it stands on either.</summary>
+    static void Upright(MeshBuilder b, Vector2 at, float top, float thickness)
+    {
+        const float foot = FieldHeight - 0.1f;
+        Primitives.AddBox(b, To3(at, (foot + top) * 0.5f), new Vector3(thickness, top - foot, thickness));
+    }
+
+    static void AddStreetLamp(ChunkedGeometry geo, SceneObject solids, TownKit kit, Spot s)
     {
         const float height = 5.6f;
         MeshBuilder b = geo.At(s.Position, ChunkedGeometry.Kind.Solid, Metal);
-        Primitives.AddBox(b, To3(s.Position, Slab + height * 0.5f), new Vector3(0.16f, height, 0.16f));
+        Upright(b, s.Position, Slab + height, 0.16f);
         Vector2 arm = s.Position + s.Facing * 0.7f;
-        Primitives.AddBox(b, To3(arm, Slab + height), new Vector3(MathF.Abs(s.Facing.X) * 1.4f + 0.1f, 0.1f, MathF.Abs(s.Facing.Y) * 1.4f + 0.1f));
+        b.AddMesh(kit.Box, Matrix4x4.CreateScale(0.1f, 0.1f, 1.5f) * Matrix4x4.CreateFromQuaternion(Facing(s.Facing)) *
+                           Matrix4x4.CreateTranslation(To3(arm, Slab + height)), Metal);
         Vector2 head = s.Position + s.Facing * 1.4f;
         Primitives.AddBox(geo.At(head, ChunkedGeometry.Kind.Glow, Color.White), To3(head, Slab + height - 0.12f), new Vector3(0.45f, 0.16f, 0.45f));
         TownPhysics.AddBox(solids, To3(s.Position, Slab + height * 0.5f), new Vector3(0.2f, height, 0.2f));

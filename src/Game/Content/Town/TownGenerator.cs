@@ -26,82 +26,87 @@ public static class TownGenerator
         var rng = new TownRandom(description.Seed);
         StreetGrid grid = StreetGrid.Create(description, rng);
         var layout = new TownLayout { Description = description };
+        (Vector2 landMin, Vector2 landMax) = TownScenery.LandBounds(grid, description.Style == TownStyle.Harbour);
+        RingRoad? ring = RingRoad.Plan(description, grid, landMin, landMax);
         // Inner one-way streets that would trap traffic (a junction it cannot leave, or part of the town it cannot
         // reach) are opened to both directions until the network checks out.
         while (true)
         {
-            BuildNetwork(grid, layout);
+            StreetGraph graph = StreetGraph.FromGrid(grid);
+            ring?.AddTo(graph);
+            BuildNetwork(graph, layout);
             if (WayNetworkCheck.Find(layout).Count == 0 || !grid.MakeTwoWay(rng)) break;
         }
         AddTrafficLights(layout, rng);
-        TownScenery.Add(grid, layout, rng);
+        TownScenery.Add(grid, ring, layout, rng);
         return layout;
     }
 
     public static float HalfWidth(bool oneWay) => oneWay ? OneWayHalfWidth : TwoWayHalfWidth;
 
-    static void BuildNetwork(StreetGrid grid, TownLayout layout)
+    static float HalfWidth(RoadKind kind, bool oneWay) => kind == RoadKind.Highway ? RingRoad.HalfWidth : HalfWidth(oneWay);
+
+    static void BuildNetwork(StreetGraph graph, TownLayout layout)
     {
         layout.Roads.Clear();
         layout.Junctions.Clear();
         layout.Paths.Clear();
-        var junctionOf = new int[grid.VertexCount];
+        var junctionOf = new int[graph.VertexCount];
         Array.Fill(junctionOf, -1);
-        var around = new List<(int Ni, int Nj, int Axis, int Si, int Sj)>();
-        for (int id = 0; id < grid.VertexCount; id++)
+        for (int v = 0; v < graph.VertexCount; v++)
         {
-            (int i, int j) = grid.VertexCell(id);
-            if (grid.Degree(i, j) < 3) continue;
-            grid.Neighbours(i, j, around);
+            if (graph.Degree(v) < 3) continue;
             float half = 0f;
-            foreach (var n in around) half = MathF.Max(half, HalfWidth(grid.FlowOf(n.Si, n.Sj, n.Axis) != 0));
-            junctionOf[id] = layout.Junctions.Count;
+            bool highway = false;
+            foreach (int e in graph.EdgesOf(v))
+            {
+                StreetGraph.Edge edge = graph.EdgeAt(e);
+                half = MathF.Max(half, HalfWidth(edge.Kind, edge.OneWay));
+                highway |= edge.Kind == RoadKind.Highway;
+            }
+            junctionOf[v] = layout.Junctions.Count;
             // The reach radius spans the lane traffic rides in, so a vehicle passing the junction off the node line
             // still arrives at it.
             float reach = MathF.Max(half - 1f, LaneOffset + 1.5f);
-            layout.Junctions.Add(new JunctionLayout(layout.Junctions.Count, grid.Vertex(i, j), half, reach));
+            layout.Junctions.Add(new JunctionLayout(layout.Junctions.Count, graph.Vertex(v), half, reach) { Highway = highway });
         }
 
-        var used = new HashSet<(int, int, int)>();
-        for (int id = 0; id < grid.VertexCount; id++)
+        var used = new HashSet<int>();
+        for (int v = 0; v < graph.VertexCount; v++)
         {
-            if (junctionOf[id] < 0) continue;
-            (int i, int j) = grid.VertexCell(id);
-            grid.Neighbours(i, j, around);
-            foreach (var first in around.ToArray())
-            {
-                if (!used.Add((first.Si, first.Sj, first.Axis))) continue;
-                WalkRoad(grid, layout, junctionOf, used, i, j, first);
-            }
+            if (junctionOf[v] < 0) continue;
+            foreach (int e in graph.EdgesOf(v))
+                if (used.Add(e)) WalkRoad(graph, layout, junctionOf, used, v, e);
         }
     }
 
-    // Follows the open segments from a junction through bends to the next junction and adds the road and its path.
-    static void WalkRoad(StreetGrid grid, TownLayout layout, int[] junctionOf, HashSet<(int, int, int)> used, int i, int j,
-        (int Ni, int Nj, int Axis, int Si, int Sj) first)
+    // Follows the edges from a junction through bends to the next junction and adds the road and its path.
+    static void WalkRoad(StreetGraph graph, TownLayout layout, int[] junctionOf, HashSet<int> used, int from, int firstEdge)
     {
-        var points = new List<Vector2> { grid.Vertex(i, j) };
-        int flow = grid.FlowOf(first.Si, first.Sj, first.Axis);
-        bool forwardAlongFlow = first.Axis == 0 ? first.Ni > i : first.Nj > j;
-        int pi = i, pj = j, ci = first.Ni, cj = first.Nj;
-        var around = new List<(int Ni, int Nj, int Axis, int Si, int Sj)>();
+        StreetGraph.Edge first = graph.EdgeAt(firstEdge);
+        bool alongFlow = first.A == from;
+        var points = new List<Vector2>();
+        int at = from, e = firstEdge;
         while (true)
         {
-            points.Add(grid.Vertex(ci, cj));
-            if (junctionOf[grid.VertexId(ci, cj)] >= 0) break;
-            grid.Neighbours(ci, cj, around);
-            var next = around.Find(n => n.Ni != pi || n.Nj != pj);
-            used.Add((next.Si, next.Sj, next.Axis));
-            (pi, pj, ci, cj) = (ci, cj, next.Ni, next.Nj);
+            StreetGraph.Edge edge = graph.EdgeAt(e);
+            int next = edge.A == at ? edge.B : edge.A;
+            int skip = points.Count == 0 ? 0 : 1;
+            if (edge.A == at) for (int k = skip; k < edge.Points.Length; k++) points.Add(edge.Points[k]);
+            else for (int k = edge.Points.Length - 1 - skip; k >= 0; k--) points.Add(edge.Points[k]);
+            at = next;
+            if (junctionOf[at] >= 0) break;
+            IReadOnlyList<int> around = graph.EdgesOf(at);
+            e = around[0] == e ? around[1] : around[0];
+            used.Add(e);
         }
-        int start = junctionOf[grid.VertexId(i, j)], end = junctionOf[grid.VertexId(ci, cj)];
-        bool oneWay = flow != 0;
-        if (oneWay && (flow > 0) != forwardAlongFlow)
+        int start = junctionOf[from], end = junctionOf[at];
+        if (first.OneWay && !alongFlow)
         {
             points.Reverse();
             (start, end) = (end, start);
         }
-        var road = new Road(layout.Roads.Count, oneWay, points.ToArray(), start, end, HalfWidth(oneWay));
+        var road = new Road(layout.Roads.Count, first.OneWay, points.ToArray(), start, end, HalfWidth(first.Kind, first.OneWay), first.Kind);
         layout.Roads.Add(road);
         AddPath(layout, road);
     }
@@ -165,6 +170,7 @@ public static class TownGenerator
     {
         foreach (JunctionLayout j in layout.Junctions)
         {
+            if (j.Highway) continue;
             float chance = j.Ends.Count == 4 ? layout.Description.LightShare : layout.Description.LightShare * 0.3f;
             if (!rng.Chance(chance)) continue;
             j.Traffic = true;

@@ -5,9 +5,21 @@ namespace ThrottleTown.Game.Content.Town;
 // Plan positions are Vector2 (X = world x, Y = world z); heights are separate. Roads lie at y = 0, blocks and
 // sidewalks at y = KerbHeight.
 
+/// <summary>What a road is for: a town street, a link from the town to the ring road, or the ring road itself.</summary>
+public enum RoadKind
+{
+    /// <summary>A street of the grid, with sidewalks, parking and crosswalks.</summary>
+    Street,
+    /// <summary>A two-way road from the edge of the grid out to the ring road.</summary>
+    Connector,
+    /// <summary>The one-way ring road around the town: two lanes, gentle curves, no parking, no lights.</summary>
+    Highway,
+}
+
 /// <summary>A street between two junctions: its centre line from the start junction to the end junction.</summary>
 /// <remarks>A one-way street runs in the order of its points.</remarks>
-public sealed record Road(int Index, bool OneWay, Vector2[] Points, int StartJunction, int EndJunction, float HalfWidth)
+public sealed record Road(int Index, bool OneWay, Vector2[] Points, int StartJunction, int EndJunction, float HalfWidth,
+    RoadKind Kind = RoadKind.Street)
 {
     public float Length
     {
@@ -34,6 +46,8 @@ public sealed record JunctionLayout(int Index, Vector2 Position, float HalfSize,
     public List<BranchLayout> Branches { get; } = new();
     /// <summary>Every road end at this junction, with the axis it arrives along (0 = x, 1 = z).</summary>
     public List<(PathEnd End, int Axis)> Ends { get; } = new();
+    /// <summary>The ring road passes through: traffic merges without lights and nobody crosses on foot.</summary>
+    public bool Highway { get; set; }
     public bool Traffic { get; set; }
     public float TrafficTime { get; set; }
     public List<PathEnd> LightGroup1 { get; } = new();
@@ -59,8 +73,13 @@ public enum BuildingKind
     Container,
 }
 
+/// <remarks><see cref="WindowSides"/> has a bit per side (1 west, 2 north, 4 east, 8 south): the sides with windows.
+/// Walls toward a neighbour or a courtyard stay blank, as party walls are, unless the building towers over them.</remarks>
 public sealed record BuildingLayout(BuildingKind Kind, Vector2 Min, Vector2 Max, float Height, Color Wall, Color Roof, int Floors,
-    float WindowSpacing, float LitShare, int WindowSeed);
+    float WindowSpacing, float LitShare, int WindowSeed, int WindowSides = BuildingLayout.AllSides)
+{
+    public const int AllSides = 0b1111;
+}
 
 /// <summary>A gantry crane on the quay, its boom reaching out over the water (toward -z).</summary>
 public readonly record struct CraneLayout(Vector2 Position, float Height, Color Color);
@@ -87,8 +106,11 @@ public sealed class TownLayout
     public required MapDescription Description { get; init; }
     public Vector2 Min { get; set; }
     public Vector2 Max { get; set; }
-    /// <summary>South-west corner of the dry land (the harbour's water lies south of it).</summary>
+    /// <summary>South-west corner of the town's land: the street grid with its verges (the harbour's water lies south
+    /// of it). The ring road runs through the fields outside it.</summary>
     public Vector2 LandMin { get; set; }
+    /// <summary>North-east corner of the town's land.</summary>
+    public Vector2 LandMax { get; set; }
     public List<Road> Roads { get; } = new();
     public List<JunctionLayout> Junctions { get; } = new();
     public List<WayPathLayout> Paths { get; } = new();

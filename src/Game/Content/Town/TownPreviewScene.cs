@@ -10,13 +10,13 @@ public static class TownPreviewScene
 {
     public static void Build(Engine engine)
     {
-        engine.Screen.QualityLevel = Math.Clamp(engine.Prefs.GetInt("Quality", 4) - 1, 0, 3);
-        TownScene town = TownScene.Build(engine, MapCatalog.Load(engine.Log));
-        int map = Math.Clamp(engine.Prefs.GetInt("Map", 0), 0, town.Maps.Length - 1);
+        IReadOnlyList<MapDescription> catalog = MapCatalog.Load(engine.Log);
+        int map = Math.Clamp(engine.Prefs.GetInt("Map", 0), 0, catalog.Count - 1);
+        TownScene town = TownScene.Build(engine, catalog, only: map);
         town.Show(map);
         SceneObject camera = engine.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
-        camera.AddComponent<Camera>().FarClip = 1200f;
+        camera.AddComponent<Camera>().FarClip = 4000f;
         TownPreviewCamera view = camera.AddComponent<TownPreviewCamera>();
         view.town = town;
         view.map = map;
@@ -31,6 +31,7 @@ public sealed class TownPreviewCamera : Behaviour
     public bool high;
     public int spawn;
     float angle;
+    QualityProfile[]? riderLevels, highLevels;
 
     protected override void OnUpdate()
     {
@@ -48,8 +49,14 @@ public sealed class TownPreviewCamera : Behaviour
             if (input.GetKeyDown(Key.Alpha1 + q)) Engine.Screen.QualityLevel = q;
 
         BuiltMap m = town.Maps[map];
-        // Fog that suits a rider's view would hide the whole town seen from above.
-        RenderSettings.Of(Engine).Fog = !high;
+        // Fog and a draw distance that suit a rider's view would hide most of the town seen from above.
+        RenderSettings settings = RenderSettings.Of(Engine);
+        riderLevels ??= settings.Levels;
+        highLevels ??= Array.ConvertAll(riderLevels, l => l with { DrawDistance = 4000f });
+        settings.Fog = !high;
+        settings.Levels = high ? highLevels : riderLevels;
+        // From high above, a near plane at arm's length would leave too little depth precision for the fields.
+        GetComponent<Camera>()!.NearClip = high ? 5f : 0.3f;
         angle += Engine.Time.UnscaledDeltaTime * 4f;
         if (high)
         {
@@ -57,7 +64,7 @@ public sealed class TownPreviewCamera : Behaviour
             float reach = MathF.Max(size.X, size.Y) * 0.5f;
             Quaternion around = Rot.Euler(0, 30f + angle, 0);
             Vector3 target = new(centre.X, 0, centre.Y);
-            Vector3 eye = target + Vector3.Transform(new Vector3(0, reach * 0.75f, -reach), around);
+            Vector3 eye = target + Vector3.Transform(new Vector3(0, reach * 1.05f, -reach * 0.55f), around);
             Transform.SetPositionAndRotation(eye, Rot.LookRotation(target - eye));
         }
         else

@@ -14,40 +14,89 @@ internal static class TownScenery
     const float ParkedPitch = 6.5f;
     const float RampLength = 7f, RampWidth = 4f, RampHeight = 1.4f;
 
-    public static void Add(StreetGrid grid, TownLayout layout, TownRandom rng)
+    /// <summary>The town's land: the street grid, its verges and (in the harbour) the quay.</summary>
+    public static (Vector2 Min, Vector2 Max) LandBounds(StreetGrid grid, bool harbour)
+    {
+        float edge = TownGenerator.TwoWayHalfWidth;
+        return (new Vector2(grid.Xs[0] - edge - VergeWidth, grid.Zs[0] - edge - (harbour ? QuayWidth : VergeWidth)),
+            new Vector2(grid.Xs[^1] + edge + VergeWidth, grid.Zs[^1] + edge + VergeWidth));
+    }
+
+    public static void Add(StreetGrid grid, RingRoad? ring, TownLayout layout, TownRandom rng)
     {
         MapDescription d = layout.Description;
         bool harbour = d.Style == TownStyle.Harbour;
         float edge = TownGenerator.TwoWayHalfWidth;
-        float west = grid.Xs[0] - edge - VergeWidth, east = grid.Xs[^1] + edge + VergeWidth;
-        float south = grid.Zs[0] - edge - (harbour ? QuayWidth : VergeWidth), north = grid.Zs[^1] + edge + VergeWidth;
-        layout.Min = new Vector2(west, harbour ? south - WaterReach : south);
-        layout.Max = new Vector2(east, north);
-        layout.LandMin = new Vector2(west, south);
+        (Vector2 landMin, Vector2 landMax) = LandBounds(grid, harbour);
+        float west = landMin.X, east = landMax.X, south = landMin.Y, north = landMax.Y;
+        layout.LandMin = landMin;
+        layout.LandMax = landMax;
+        // The hedge stands round the ring road (or round the land when there is none), the water open to the south.
+        Vector2 fenceMin = ring == null ? landMin : ring.Min - new Vector2(HedgeOffset);
+        Vector2 fenceMax = ring == null ? landMax : ring.Max + new Vector2(HedgeOffset);
+        layout.Min = new Vector2(fenceMin.X, harbour ? MathF.Min(south - WaterReach, fenceMin.Y) : fenceMin.Y);
+        layout.Max = fenceMax;
 
         AddMarkings(layout);
         AddRoadsideSpots(layout, rng);
         AddBlocks(grid, layout, rng, harbour);
 
-        // The verges outside the outer ring, then the walls that keep the rider in town.
+        // The verges outside the outer grid street, open where a connector leads out to the ring road.
         float inner = edge;
-        layout.Blocks.Add(new BlockLayout(new(west, grid.Zs[^1] + inner), new(east, north), false, true));
-        layout.Blocks.Add(new BlockLayout(new(west, south), new(grid.Xs[0] - inner, grid.Zs[^1] + inner), false, true));
-        layout.Blocks.Add(new BlockLayout(new(grid.Xs[^1] + inner, south), new(east, grid.Zs[^1] + inner), false, true));
-        layout.Blocks.Add(new BlockLayout(new(grid.Xs[0] - inner, south), new(grid.Xs[^1] + inner, grid.Zs[0] - inner), false, !harbour));
+        AddVerge(layout, new(west, grid.Zs[^1] + inner), new(east, north), 0, true);
+        AddVerge(layout, new(west, south), new(grid.Xs[0] - inner, grid.Zs[^1] + inner), 1, true);
+        AddVerge(layout, new(grid.Xs[^1] + inner, south), new(east, grid.Zs[^1] + inner), 1, true);
+        AddVerge(layout, new(grid.Xs[0] - inner, south), new(grid.Xs[^1] + inner, grid.Zs[0] - inner), 0, !harbour);
         const float wall = 1f;
-        layout.Walls.Add((new(west - wall, south), new(west, north)));
-        layout.Walls.Add((new(east, south), new(east + wall, north)));
-        layout.Walls.Add((new(west, north), new(east, north + wall)));
+        float wallSouth = harbour ? south : fenceMin.Y;
+        layout.Walls.Add((new(fenceMin.X - wall, wallSouth), new(fenceMin.X, fenceMax.Y)));
+        layout.Walls.Add((new(fenceMax.X, wallSouth), new(fenceMax.X + wall, fenceMax.Y)));
+        layout.Walls.Add((new(fenceMin.X, fenceMax.Y), new(fenceMax.X, fenceMax.Y + wall)));
         if (harbour)
         {
             // The harbour basin runs out to the horizon; its volume ends any ride that leaves the quay.
             layout.Water.Add(new WaterLayout(new(west - SeaReach, south - SeaReach), new(east + SeaReach, south), -1.4f, -4f));
             AddQuayside(layout, rng, west, east, south);
         }
-        else layout.Walls.Add((new(west, south - wall), new(east, south)));
+        else layout.Walls.Add((new(fenceMin.X, fenceMin.Y - wall), new(fenceMax.X, fenceMin.Y)));
         AddVerges(layout, rng, west, east, south, north, harbour);
-        AddPlayerSpawns(layout, rng);
+        if (ring != null) AddRingside(layout, ring, rng, harbour);
+        AddPlayerSpawns(grid, layout, rng);
+    }
+
+    /// <summary>The hedge stands this far outside the ring road's centre line.</summary>
+    const float HedgeOffset = RingRoad.HalfWidth + 18f;
+
+    // A verge block, cut where connector roads cross it (axis: 0 when the verge runs along x).
+    static void AddVerge(TownLayout layout, Vector2 min, Vector2 max, int axis, bool grass)
+    {
+        var cuts = new List<(float From, float To)>();
+        foreach (Road r in layout.Roads)
+        {
+            if (r.Kind != RoadKind.Connector) continue;
+            Vector2 a = r.Points[0], b = r.Points[^1];
+            float across = axis == 0 ? a.X : a.Y;
+            bool crosses = axis == 0
+                ? MathF.Min(a.Y, b.Y) < max.Y && MathF.Max(a.Y, b.Y) > min.Y && across > min.X && across < max.X
+                : MathF.Min(a.X, b.X) < max.X && MathF.Max(a.X, b.X) > min.X && across > min.Y && across < max.Y;
+            if (crosses) cuts.Add((across - r.HalfWidth, across + r.HalfWidth));
+        }
+        cuts.Sort();
+        float from = axis == 0 ? min.X : min.Y;
+        foreach ((float cutFrom, float cutTo) in cuts)
+        {
+            AddVergePiece(layout, min, max, axis, from, cutFrom, grass);
+            from = cutTo;
+        }
+        AddVergePiece(layout, min, max, axis, from, axis == 0 ? max.X : max.Y, grass);
+    }
+
+    static void AddVergePiece(TownLayout layout, Vector2 min, Vector2 max, int axis, float from, float to, bool grass)
+    {
+        if (to - from < 1f) return;
+        layout.Blocks.Add(axis == 0
+            ? new BlockLayout(new(from, min.Y), new(to, max.Y), false, grass)
+            : new BlockLayout(new(min.X, from), new(max.X, to), false, grass));
     }
 
     // ---- roads ----
@@ -56,6 +105,7 @@ internal static class TownScenery
     {
         foreach (Road road in layout.Roads)
         {
+            if (road.Kind == RoadKind.Highway) continue;      // marked along its curves, with the ring's scenery
             Vector2[] p = road.Points;
             for (int k = 1; k < p.Length; k++)
             {
@@ -79,8 +129,8 @@ internal static class TownScenery
                     layout.Markings.Add(new MarkingLayout(a + right * 0.15f, b + right * 0.15f, 0.12f, true));
                     layout.Markings.Add(new MarkingLayout(a - right * 0.15f, b - right * 0.15f, 0.12f, true));
                 }
-                if (k == 1 && road.StartJunction >= 0) Crosswalk(layout, a, dir, road.HalfWidth);
-                if (k == p.Length - 1) Crosswalk(layout, b, -dir, road.HalfWidth);
+                if (k == 1 && !layout.Junctions[road.StartJunction].Highway) Crosswalk(layout, a, dir, road.HalfWidth);
+                if (k == p.Length - 1 && !layout.Junctions[road.EndJunction].Highway) Crosswalk(layout, b, -dir, road.HalfWidth);
             }
         }
     }
@@ -125,6 +175,7 @@ internal static class TownScenery
     {
         foreach (Road road in layout.Roads)
         {
+            if (road.Kind != RoadKind.Street) continue;
             Vector2[] p = road.Points;
             for (int k = 1; k < p.Length; k++)
             {
@@ -143,45 +194,53 @@ internal static class TownScenery
         }
     }
 
-    static void AddPlayerSpawns(TownLayout layout, TownRandom rng)
+    /// <summary>Every player spawn point faces a straight at least this long, where the town allows it.</summary>
+    public const float SpawnStraight = 300f;
+
+    static void AddPlayerSpawns(StreetGrid grid, TownLayout layout, TownRandom rng)
     {
-        // In the right-hand lane of a straight two-way stretch, or in the middle of a one-way street when a town
-        // has too few of those.
-        var candidates = new List<Spot>();
+        // In the right-hand lane in the middle of a block of a two-way street, facing down the longest straights; in
+        // the middle of a one-way street when a town has too few of those.
+        var candidates = new List<(Spot Spot, float Ahead)>();
         foreach (bool oneWay in new[] { false, true })
         {
-            if (oneWay && candidates.Count >= 8) break;
-            foreach (Road road in layout.Roads)
-            {
-                if (road.OneWay != oneWay) continue;
-                Vector2[] p = road.Points;
-                for (int k = 1; k < p.Length; k++)
-                {
-                    float len = Vector2.Distance(p[k - 1], p[k]);
-                    if (len < 50f) continue;
-                    Vector2 dir = (p[k] - p[k - 1]) / len, mid = (p[k - 1] + p[k]) * 0.5f;
-                    Vector2 right = TownGenerator.RightOf(dir);
-                    if (oneWay) candidates.Add(new Spot(mid, dir, 0.1f));
-                    else
+            if (oneWay && candidates.Count(c => c.Ahead >= SpawnStraight) >= 8) break;
+            for (int axis = 0; axis < 2; axis++)
+                for (int i = 0; i <= grid.Columns; i++)
+                    for (int j = 0; j <= grid.Rows; j++)
                     {
-                        candidates.Add(new Spot(mid + right * TownGenerator.LaneOffset, dir, 0.1f));
-                        candidates.Add(new Spot(mid - right * TownGenerator.LaneOffset, -dir, 0.1f));
+                        if (!grid.Open(i, j, axis) || (grid.FlowOf(i, j, axis) != 0) != oneWay) continue;
+                        int di = axis == 0 ? 1 : 0, dj = 1 - di;
+                        Vector2 a = grid.Vertex(i, j), b = grid.Vertex(i + di, j + dj);
+                        float length = Vector2.Distance(a, b);
+                        if (length < 50f) continue;
+                        Vector2 dir = (b - a) / length, mid = (a + b) * 0.5f, right = TownGenerator.RightOf(dir);
+                        float forward = length * 0.5f + grid.StraightRun(i + di, j + dj, di, dj);
+                        float backward = length * 0.5f + grid.StraightRun(i, j, -di, -dj);
+                        int flow = grid.FlowOf(i, j, axis);
+                        if (flow >= 0) candidates.Add((new Spot(oneWay ? mid : mid + right * TownGenerator.LaneOffset, dir, 0.1f), forward));
+                        if (flow <= 0) candidates.Add((new Spot(oneWay ? mid : mid - right * TownGenerator.LaneOffset, -dir, 0.1f), backward));
                     }
-                }
-            }
         }
-        // Spread out: take candidates in a shuffled order, keeping those far from the ones already taken.
+        // Spread out: take candidates in a shuffled order, keeping those far from the ones already taken; long
+        // straights first, then (in a town too small for them) the longest there are.
         for (int i = candidates.Count - 1; i > 0; i--)
         {
             int k = rng.Range(0, i + 1);
             (candidates[i], candidates[k]) = (candidates[k], candidates[i]);
         }
-        for (float spacing = 120f; spacing > 1f && layout.PlayerSpawns.Count < 6; spacing *= 0.5f)
-            foreach (Spot c in candidates)
-            {
-                if (layout.PlayerSpawns.Count >= 6) break;
-                if (layout.PlayerSpawns.TrueForAll(s => Vector2.Distance(s.Position, c.Position) >= spacing)) layout.PlayerSpawns.Add(c);
-            }
+        Spot[][] tiers =
+        [
+            candidates.Where(c => c.Ahead >= SpawnStraight).Select(c => c.Spot).ToArray(),
+            candidates.Where(c => c.Ahead < SpawnStraight).OrderByDescending(c => c.Ahead).Select(c => c.Spot).ToArray(),
+        ];
+        foreach (Spot[] tier in tiers)
+            for (float spacing = 120f; spacing > 1f && layout.PlayerSpawns.Count < 6; spacing *= 0.5f)
+                foreach (Spot c in tier)
+                {
+                    if (layout.PlayerSpawns.Count >= 6) break;
+                    if (layout.PlayerSpawns.TrueForAll(s => Vector2.Distance(s.Position, c.Position) >= spacing)) layout.PlayerSpawns.Add(c);
+                }
         if (layout.PlayerSpawns.Count < 4) throw new InvalidOperationException("the map has too few straight streets for four spawn points");
     }
 
@@ -234,8 +293,9 @@ internal static class TownScenery
         Split(rng, min, max, minLot, maxLot, lots);
         foreach ((Vector2 lo, Vector2 hi) in lots)
         {
-            bool frontage = lo.X <= min.X + 0.01f || lo.Y <= min.Y + 0.01f || hi.X >= max.X - 0.01f || hi.Y >= max.Y - 0.01f;
-            if (!frontage)
+            int streetSides = (lo.X <= min.X + 0.01f ? 1 : 0) | (hi.Y >= max.Y - 0.01f ? 2 : 0) |
+                              (hi.X >= max.X - 0.01f ? 4 : 0) | (lo.Y <= min.Y + 0.01f ? 8 : 0);
+            if (streetSides == 0)
             {
                 if (harbour) AddContainers(layout, rng, lo, hi);
                 else AddCourtyard(layout, rng, lo, hi);
@@ -251,8 +311,10 @@ internal static class TownScenery
             Color wall = TownColor.Shade(rng.Pick(palette), rng.Range(0.85f, 1.1f));
             Color roof = TownColor.Shade(wall, warehouse ? 0.55f : 0.7f);
             int floors = Math.Max(1, (int)(height / 3.3f));
+            bool tower = height > d.MaxHeight;
             var building = new BuildingLayout(warehouse ? BuildingKind.Warehouse : BuildingKind.Block, bMin, bMax, height, wall, roof,
-                floors, warehouse ? 5f : rng.Range(2.6f, 3.6f), rng.Range(0.1f, 0.35f), rng.Range(0, int.MaxValue));
+                floors, warehouse ? 5f : rng.Range(2.6f, 3.6f), rng.Range(0.1f, 0.35f), rng.Range(0, int.MaxValue),
+                tower || warehouse ? BuildingLayout.AllSides : streetSides);
             layout.Buildings.Add(building);
             if (height < 24f && layout.Vanes.Count < 8 && rng.Chance(warehouse ? 0.25f : 0.2f))
                 layout.Vanes.Add(new VaneLayout((bMin + bMax) * 0.5f, height, rng.Range(0f, 360f)));
@@ -414,6 +476,103 @@ internal static class TownScenery
         {
             layout.Trees.Add(new Vector2(west + rng.Range(3f, 12f), z));
             layout.Trees.Add(new Vector2(east - rng.Range(3f, 12f), z));
+        }
+        layout.Trees.RemoveAll(t => NearRoad(layout, t, RoadKind.Connector, 3f));
+    }
+
+    /// <summary>Whether a point lies within <paramref name="clearance"/> of the edge of a road of the given kind.</summary>
+    static bool NearRoad(TownLayout layout, Vector2 p, RoadKind kind, float clearance)
+    {
+        foreach (Road r in layout.Roads)
+        {
+            if (r.Kind != kind) continue;
+            for (int i = 1; i < r.Points.Length; i++)
+                if (DistanceToSegment(p, r.Points[i - 1], r.Points[i]) < r.HalfWidth + clearance) return true;
+        }
+        return false;
+    }
+
+    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        Vector2 d = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, d) / MathF.Max(d.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a + d * t);
+    }
+
+    // ---- the ring road ----
+
+    const float RingLampSpacing = 48f;
+    const float FieldTreeArea = 900f;      // square metres of field per tree
+
+    static void AddRingside(TownLayout layout, RingRoad ring, TownRandom rng, bool harbour)
+    {
+        foreach (Road road in layout.Roads)
+        {
+            if (road.Kind != RoadKind.Highway) continue;
+            float length = road.Length;
+            float mouth(int junction) => layout.Junctions[junction].HalfSize + 2f;
+            float edgeLine = road.HalfWidth - 0.4f;
+            // The edge lines, the right one open where a connector joins; a dashed line between the two lanes.
+            AlongRoad(layout, road.Points, -edgeLine, 0f, length, 0.15f, 0f, 0f);
+            AlongRoad(layout, road.Points, edgeLine, mouth(road.StartJunction), length - mouth(road.EndJunction), 0.15f, 0f, 0f);
+            AlongRoad(layout, road.Points, 0f, 2f, length - 2f, 0.12f, 4f, 8f);
+            // Lamps on the outer side, facing the road.
+            for (float s = RingLampSpacing * 0.5f; s < length; s += RingLampSpacing)
+            {
+                (Vector2 at, Vector2 dir) = PoseAt(road.Points, s);
+                Vector2 inward = TownGenerator.RightOf(dir);
+                layout.StreetLamps.Add(new Spot(at - inward * (road.HalfWidth + 1.5f), inward));
+            }
+        }
+        // Trees scattered over the fields between the town and the hedge, clear of the roads.
+        Vector2 min = layout.Min, max = layout.Max;
+        int count = (int)((max.X - min.X) * (max.Y - min.Y) / FieldTreeArea);
+        for (int k = 0; k < count; k++)
+        {
+            Vector2 p = RandomIn(rng, min + new Vector2(3f), max - new Vector2(3f));
+            if (Inside(p, layout.LandMin - new Vector2(4f), layout.LandMax + new Vector2(4f))) continue;
+            if (harbour && p.Y < layout.LandMin.Y + 3f) continue;           // the water
+            if (MathF.Abs(ring.DistanceTo(p)) < RingRoad.HalfWidth + 6f) continue;
+            if (NearRoad(layout, p, RoadKind.Connector, 5f)) continue;
+            layout.Trees.Add(p);
+        }
+    }
+
+    /// <summary>Position and direction at arc length s along a polyline.</summary>
+    static (Vector2 At, Vector2 Dir) PoseAt(Vector2[] p, float s)
+    {
+        for (int k = 1; k < p.Length; k++)
+        {
+            float len = Vector2.Distance(p[k - 1], p[k]);
+            if (s <= len || k == p.Length - 1) return (Vector2.Lerp(p[k - 1], p[k], Math.Clamp(s / len, 0f, 1f)), (p[k] - p[k - 1]) / len);
+            s -= len;
+        }
+        return (p[^1], Vector2.UnitX);
+    }
+
+    /// <summary>
+    /// A painted line along a polyline at a lateral offset (right positive) between two arc lengths; solid when
+    /// <paramref name="dash"/> is 0, else dashes of that length every <paramref name="period"/> metres.
+    /// </summary>
+    static void AlongRoad(TownLayout layout, Vector2[] p, float offset, float from, float to, float width, float dash, float period)
+    {
+        float s0 = 0f;
+        for (int k = 1; k < p.Length && s0 < to; k++)
+        {
+            float len = Vector2.Distance(p[k - 1], p[k]);
+            Vector2 dir = (p[k] - p[k - 1]) / len, shift = TownGenerator.RightOf(dir) * offset;
+            float a = MathF.Max(from, s0), b = MathF.Min(to, s0 + len);
+            if (dash <= 0f)
+            {
+                if (b > a) layout.Markings.Add(new MarkingLayout(p[k - 1] + dir * (a - s0) + shift, p[k - 1] + dir * (b - s0) + shift, width, false));
+            }
+            else
+                for (float d = from + MathF.Floor(MathF.Max(a - from, 0f) / period) * period; d < b; d += period)
+                {
+                    float da = MathF.Max(d, a), db = MathF.Min(d + dash, b);
+                    if (db > da) layout.Markings.Add(new MarkingLayout(p[k - 1] + dir * (da - s0) + shift, p[k - 1] + dir * (db - s0) + shift, width, false));
+                }
+            s0 += len;
         }
     }
 

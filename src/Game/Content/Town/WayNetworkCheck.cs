@@ -33,29 +33,87 @@ public static class WayNetworkCheck
         }
         if (problems.Count > 0) return problems;
 
-        var seen = new HashSet<Travel>();
-        var queue = new Queue<Travel>();
-        var junctions = new HashSet<int>();
-        foreach (Travel start in travels)
+        // Group the travels that can reach each other. A travel in a group that leads nowhere else (a sink) reaches
+        // only that group's junctions, and every travel leads into some sink; so every travel reaches every junction
+        // exactly when every sink group arrives at all of them. (One search per travel would cost the square.)
+        var index = new Dictionary<Travel, int>(travels.Count);
+        for (int t = 0; t < travels.Count; t++) index[travels[t]] = t;
+        int[] group = StrongGroups(travels, exits, index, out int groups);
+        var sink = new bool[groups];
+        Array.Fill(sink, true);
+        for (int t = 0; t < travels.Count; t++)
+            foreach (Travel n in exits[travels[t]])
+                if (group[index[n]] != group[t]) sink[group[t]] = false;
+        for (int g = 0; g < groups; g++)
         {
-            seen.Clear();
-            junctions.Clear();
-            queue.Enqueue(start);
-            seen.Add(start);
-            while (queue.Count > 0)
-            {
-                Travel t = queue.Dequeue();
-                junctions.Add(Arrival(layout, t));
-                foreach (Travel n in exits[t])
-                    if (seen.Add(n)) queue.Enqueue(n);
-            }
+            if (!sink[g]) continue;
+            var junctions = new HashSet<int>();
+            int member = -1;
+            for (int t = 0; t < travels.Count; t++)
+                if (group[t] == g) { junctions.Add(Arrival(layout, travels[t])); member = t; }
             if (junctions.Count < layout.Junctions.Count)
             {
+                Travel start = travels[member];
                 problems.Add($"from path {start.Path} ridden {(start.Forward ? "forward" : "backward")} only {junctions.Count} of {layout.Junctions.Count} junctions are reached");
                 break;
             }
         }
         return problems;
+    }
+
+    // Tarjan's strongly connected components, without recursion: the group of each travel (by index) and the count.
+    static int[] StrongGroups(List<Travel> travels, Dictionary<Travel, List<Travel>> exits, Dictionary<Travel, int> index, out int groups)
+    {
+        int n = travels.Count, counter = 0;
+        var order = new int[n];
+        var low = new int[n];
+        var group = new int[n];
+        Array.Fill(order, -1);
+        var onStack = new bool[n];
+        var stack = new Stack<int>();
+        var work = new Stack<(int Node, int Next)>();
+        groups = 0;
+        for (int root = 0; root < n; root++)
+        {
+            if (order[root] >= 0) continue;
+            work.Push((root, 0));
+            while (work.Count > 0)
+            {
+                (int v, int next) = work.Pop();
+                if (next == 0)
+                {
+                    order[v] = low[v] = counter++;
+                    stack.Push(v);
+                    onStack[v] = true;
+                }
+                List<Travel> outs = exits[travels[v]];
+                if (next < outs.Count)
+                {
+                    work.Push((v, next + 1));
+                    int w = index[outs[next]];
+                    if (order[w] < 0) work.Push((w, 0));
+                    else if (onStack[w]) low[v] = Math.Min(low[v], order[w]);
+                    continue;
+                }
+                if (low[v] == order[v])
+                {
+                    int w;
+                    do
+                    {
+                        w = stack.Pop();
+                        onStack[w] = false;
+                        group[w] = groups;
+                    } while (w != v);
+                    groups++;
+                }
+                if (work.Count > 0)
+                {
+                    int parent = work.Peek().Node;
+                    low[parent] = Math.Min(low[parent], low[v]);
+                }
+            }
+        }
+        return group;
     }
 
     public static int Arrival(TownLayout layout, Travel t) => t.Forward ? layout.Paths[t.Path].EndJunction : layout.Paths[t.Path].StartJunction;

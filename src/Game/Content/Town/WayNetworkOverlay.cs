@@ -39,9 +39,23 @@ public sealed class WayNetworkOverlay : Behaviour
         return VehicleWays.IsJunction(node.way_next) || VehicleWays.IsJunction(node.way_before) ? NodeGreen : MarkerYellow;
     }
 
+    AIContoller? traffic;
+    bool counterWithoutOverlay;
+
+    protected override void OnStart()
+    {
+        traffic = GetComponent<AIContoller>();
+        counterWithoutOverlay = traffic != null && traffic.showGUI;
+    }
+
     protected override void OnUpdate()
     {
-        if (Engine.Input.GetKeyDown(ToggleKey)) visible = !visible;
+        if (Engine.Input.GetKeyDown(ToggleKey))
+        {
+            visible = !visible;
+            // The traffic counter belongs to the debug view (a scene may also show it without).
+            if (traffic != null) traffic.showGUI = visible || counterWithoutOverlay;
+        }
         if (visible && overlay == null) CreateMarkers();
         if (overlay == null) return;
         if (overlay.ActiveSelf != visible) overlay.SetActive(visible);
