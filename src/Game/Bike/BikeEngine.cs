@@ -63,7 +63,9 @@ public sealed class BikeEngine
     int samples;
 
     /// <summary>The throttle's engine-speed demand, smoothed over the steps.</summary>
-    public void Demand(float accel) => wantedRPM = accel * ThrottleRPM * 0.1f + wantedRPM * 0.9f;
+    public void Demand(float accel) => wantedRPM = WantedRPM(wantedRPM, accel);
+
+    public static float WantedRPM(float wantedRPM, float accel) => accel * ThrottleRPM * 0.1f + wantedRPM * 0.9f;
 
     /// <summary>One engine sample of this step, taken at the driven wheel.</summary>
     public void Sample(float rpm)

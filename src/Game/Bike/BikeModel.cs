@@ -83,10 +83,24 @@ public static class BikeModel
     /// </summary>
     public static SceneObject CreateWheelColliderObject(Transform bike, SceneObject wheel)
     {
-        SceneObject holder = bike.SceneObject.AddChild(wheel.Name + WheelColliderSuffix);
+        SceneObject holder = bike.SceneObject.AddChild(WheelColliderName(wheel.Name));
         holder.Transform.SetPositionAndRotation(wheel.Transform.Position, bike.Rotation);
         return holder;
     }
+
+    static readonly Dictionary<string, string> WheelColliderNames = new();
+
+    /// <summary>The wheel's name with "WheelCollider" appended, made once per wheel name (vehicles are spawned all ride long).</summary>
+    public static string WheelColliderName(string wheelName)
+    {
+        lock (WheelColliderNames)
+        {
+            if (!WheelColliderNames.TryGetValue(wheelName, out string? name)) WheelColliderNames[wheelName] = name = wheelName + WheelColliderSuffix;
+            return name;
+        }
+    }
+
+    [ThreadStatic] static List<MeshRenderer>? renderers;
 
     /// <summary>
     /// The radius of a wheel mesh in the wheel object's own units: the largest reach from the axle (the wheel's
@@ -95,7 +109,10 @@ public static class BikeModel
     public static float? FitWheelRadius(SceneObject wheel)
     {
         float? radius = null;
-        foreach (MeshRenderer renderer in wheel.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        List<MeshRenderer> found = renderers ??= new List<MeshRenderer>();
+        found.Clear();
+        wheel.CollectComponentsInChildren(found, includeInactive: true);
+        foreach (MeshRenderer renderer in found)
         {
             if (renderer.Mesh is not Mesh mesh) continue;
             Vector3 c = mesh.BoundsCenter, e = mesh.BoundsExtents;
@@ -106,6 +123,7 @@ public static class BikeModel
                 radius = MathF.Max(radius ?? 0f, MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
             }
         }
+        found.Clear();
         return radius;
     }
 
@@ -145,22 +163,27 @@ public static class BikeModel
         setWheelComponent(parts.wheelBack!, parts.AxleBack!, true, 0f, 0f),
     ];
 
+    /// <summary>The tyre curves of traffic vehicles, bikes and cars alike (their stiffness is each vehicle's own).</summary>
+    public static readonly TyreCurve TrafficForward = new(5000f, 2f, 20f), TrafficSideways = new(7500f, null, 2f);
+
     /// <summary>Suspension, mass, radius and tyre curves of every wheel collider of a bike.</summary>
     public static void Tune(WheelComponent[] wheels, in WheelTuning t)
     {
-        foreach (WheelComponent w in wheels)
-        {
-            WheelCollider c = w.collider;
-            c.SuspensionDistance = t.Travel;
-            JointSpring spring = c.SuspensionSpring;   // its target position stays as it is
-            spring.Spring = t.Spring;
-            spring.Damper = t.Damper;
-            c.SuspensionSpring = spring;
-            if (t.Radius is float radius) c.Radius = radius;
-            c.Mass = t.Mass;
-            c.ForwardFriction = t.Forward.Apply(c.ForwardFriction, t.Stiffness);
-            c.SidewaysFriction = t.Sideways.Apply(c.SidewaysFriction, t.Stiffness);
-        }
+        foreach (WheelComponent w in wheels) Tune(w.collider, t);
+    }
+
+    /// <summary>Suspension, mass, radius and tyre curves of one wheel collider.</summary>
+    public static void Tune(WheelCollider c, in WheelTuning t)
+    {
+        c.SuspensionDistance = t.Travel;
+        JointSpring spring = c.SuspensionSpring;   // its target position stays as it is
+        spring.Spring = t.Spring;
+        spring.Damper = t.Damper;
+        c.SuspensionSpring = spring;
+        if (t.Radius is float radius) c.Radius = radius;
+        c.Mass = t.Mass;
+        c.ForwardFriction = t.Forward.Apply(c.ForwardFriction, t.Stiffness);
+        c.SidewaysFriction = t.Sideways.Apply(c.SidewaysFriction, t.Stiffness);
     }
 }
 

@@ -1,6 +1,8 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Frontend;
+using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Ride;
+using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
@@ -33,6 +35,10 @@ public static class RideScene
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
         BuildSkidmarks(engine);
+        // Traffic is spawned in a ring around the player and removes itself once far behind.
+        SceneObject spawner = engine.CreateObject("TrafficSpawner");
+        spawner.AddComponent<FollowPlayer>();
+        spawner.AddComponent<CreateAIVehicle>().PointMask = Layers.Mask(TownLayers.SpawnPoints);
         yield return 0.7f;
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();

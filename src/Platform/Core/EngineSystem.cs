@@ -33,4 +33,7 @@ public abstract class EngineSystem
     public virtual void SceneUnloading() { }
 
     public virtual void Shutdown() { }
+
+    /// <summary>Adds this system's own figures to the run's summary (the --report JSON), as named entries.</summary>
+    public virtual void AddToReport(IDictionary<string, object> report) { }
 }

@@ -58,7 +58,7 @@ public sealed class FrameStatistics
         return sorted[index];
     }
 
-    /// <summary>The JSON summary: frames, fixed steps, frame cost, steady-state allocation, collections, errors.</summary>
+    /// <summary>The JSON summary: frames, fixed steps, frame cost, steady-state allocation, collections, errors, and what each system adds.</summary>
     public string ToJson(Engine engine, IReadOnlyDictionary<string, object>? extra = null)
     {
         var report = new Dictionary<string, object>
@@ -76,6 +76,7 @@ public sealed class FrameStatistics
             ["warnings"] = engine.Log.Warnings,
             ["scene"] = engine.Scenes.ActiveIndex,
         };
+        foreach (EngineSystem system in engine.Systems) system.AddToReport(report);
         if (extra != null)
             foreach (var (k, v) in extra) report[k] = v;
         return JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });

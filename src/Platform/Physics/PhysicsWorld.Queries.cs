@@ -94,6 +94,36 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>
+    /// Whether any collider whose object carries <paramref name="tag"/> touches a sphere (triggers included): the
+    /// same answer as searching <see cref="OverlapSphere(Vector3, float, List{Collider}, int)"/>'s result for the
+    /// tag, without testing the shapes of other objects.
+    /// </summary>
+    public bool AnyInSphere(Vector3 center, float radius, string tag, int layerMask = Layers.All)
+    {
+        if (!PoseMath.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return false;
+        SyncStructure();
+        candidates.Clear();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        world.DynamicTree.Query(candidates, box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
+        JVector c0 = center;
+        JQuaternion identity = JQuaternion.Identity;
+        bool found = false;
+        foreach (IDynamicTreeProxy proxy in candidates)
+        {
+            Collider? c = ShapeOwner.Of(proxy);
+            if (c == null || c.SceneObject.Tag != tag || !Layers.Contains(layerMask, c.SceneObject.Layer) || proxy is not RigidBodyShape shape)
+                continue;
+            Jitter2.Dynamics.RigidBody body = shape.RigidBody;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c0, body.Position)) continue;
+            found = true;
+            break;
+        }
+        candidates.Clear();
+        return found;
+    }
+
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.All)
     {
         var list = new List<Collider>();

@@ -164,7 +164,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     internal void Register(Rigidbody rb)
     {
         if (rb.world == this) return;
-        JRigidBody b = world.CreateRigidBody();
+        JRigidBody b = TakeParkedBody(rb) ?? world.CreateRigidBody();
         b.Tag = rb;
         b.Damping = (0f, 0f);
         Transform t = rb.Transform;
@@ -199,11 +199,51 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         rb.colliders.Clear();
         foreach (WheelCollider wc in rb.wheels) { wc.attached = null; wc.grounded = false; }
         rb.wheels.Clear();
-        world.Remove(rb.body);
+        if (rb.SceneObject.family?.Template.RecycleCopies == true) Park(rb);
+        else world.Remove(rb.body);
         bodies.Remove(rb);
         rb.body = null;
         rb.world = null;
         hierarchyDirty = true;
+    }
+
+    // A recycled copy's body stays in the world without shapes, static (so nothing tests or moves it) until the copy
+    // lives again; bodies of copies that are dropped or left behind by a scene load are removed then.
+    readonly List<Rigidbody> parked = new();
+
+    void Park(Rigidbody rb)
+    {
+        JRigidBody b = rb.body!;
+        b.MotionType = MotionType.Static;
+        b.Tag = null;
+        rb.parkedBody = b;
+        parked.Add(rb);
+    }
+
+    JRigidBody? TakeParkedBody(Rigidbody rb)
+    {
+        JRigidBody? b = rb.parkedBody;
+        if (b == null) return null;
+        rb.parkedBody = null;
+        parked.Remove(rb);
+        b.MotionType = MotionType.Dynamic;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        return b;
+    }
+
+    /// <summary>A parked body whose copy will not come back.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.parkedBody == null) return;
+        world.Remove(rb.parkedBody);
+        rb.parkedBody = null;
+        parked.Remove(rb);
+    }
+
+    public override void SceneUnloading()
+    {
+        for (int i = parked.Count - 1; i >= 0; i--) DropParked(parked[i]);
     }
 
     internal void Register(Collider c)
@@ -355,11 +395,27 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     void BuildAttached(Collider c, Rigidbody rb)
     {
         if (!PoseMath.TryRelativePose(c.Transform, rb.Transform, out Vector3 p, out Quaternion r, out Vector3 scale)) return;
-        RigidBodyShape inner = c.CreateConvex(scale, out Vector3 center, out Quaternion rotation);
-        Vector3 basePosition = p + Vector3.Transform(center, r);
-        var shape = new ColliderShape(c, inner, basePosition - rb.appliedCenterOfMass, r * rotation) { BasePosition = basePosition };
-        c.localCenter = center;
-        c.localRotation = rotation;
+        ColliderShape shape;
+        if (c.builtShape is { } built && c.SameConvex(built.OriginalShape, scale, out Vector3 sameCenter, out Quaternion sameRotation))
+        {
+            // The same geometry as last time (a recycled copy): the shape is placed again rather than built.
+            Vector3 basePosition = p + Vector3.Transform(sameCenter, r);
+            shape = built;
+            shape.BasePosition = basePosition;
+            shape.Translation = basePosition - rb.appliedCenterOfMass;
+            shape.Transformation = JMatrix.CreateFromQuaternion(r * sameRotation);
+            c.localCenter = sameCenter;
+            c.localRotation = sameRotation;
+        }
+        else
+        {
+            RigidBodyShape inner = c.CreateConvex(scale, out Vector3 center, out Quaternion rotation);
+            Vector3 basePosition = p + Vector3.Transform(center, r);
+            shape = new ColliderShape(c, inner, basePosition - rb.appliedCenterOfMass, r * rotation) { BasePosition = basePosition };
+            c.localCenter = center;
+            c.localRotation = rotation;
+            c.builtShape = shape;
+        }
         c.relativePosition = p;
         c.relativeRotation = r;
         c.builtScale = scale;

@@ -211,11 +211,13 @@ public class RideSceneTests
     [Fact]
     public void Riding_away_from_the_spawn_point_allocates_nothing_per_frame()
     {
-        // The first ride formats each speed once and compiles every path; the second one is the steady state.
+        // The first ride formats each speed once and compiles every path; the second one is the steady state. Traffic
+        // is off: this is the bike's own riding (traffic's steady state has its own test).
         long allocated = 0;
         for (int ride = 0; ride < 2; ride++)
         {
-            (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down"]);
+            (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down"],
+                p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
             var host = new HeadlessHost(engine);
             host.Run(100);
             float distance = gm.distance;
