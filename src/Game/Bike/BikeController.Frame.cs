@@ -47,5 +47,9 @@ public sealed partial class BikeController
         if (source.Exists() && !source!.IsPlaying) source.Play();
     }
 
-    protected override void OnCollisionEnter(Collision collision) => BikeDrive.PlayFromStart(bikeSounds.lowCrash);
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        BikeDrive.PlayFromStart(bikeSounds.lowCrash);
+        tally.Touched(this, collision);
+    }
 }

@@ -108,8 +108,7 @@ public sealed partial class BikeController : WaypointFollower
 
     void SetUp()
     {
-        ACScript = Find(TrafficRootPath)?.GetComponent<AIContoller>();
-        player = Find("Player");
+        SetUpDriver();
 
         if (!BikeModel.HasWheelParts(this, bikeWheels.wheels, bikeSetting.bikeSteer)) return;
         SteerRotation = bikeSetting.bikeSteer!.Transform.LocalRotation;

@@ -4,8 +4,8 @@ using ThrottleTown.Game.Ride;
 namespace ThrottleTown.Game.Content;
 
 /// <summary>The ride's maps: the generated town the ride starts on under the traffic root (the others as empty roots),
-/// with the ride's props brought to life, the spawn points marked for the debug overlay and the traffic cars the
-/// town's spawn points copy.</summary>
+/// with the ride's props brought to life, the spawn points marked for the debug overlay and the traffic (cars, bikes
+/// and the simple car) the town's spawn points copy.</summary>
 public static class RideMaps
 {
     /// <summary>Developer setting: the traffic cap of the ride (0 turns traffic off); the configuration's own cap when unset.</summary>
@@ -20,13 +20,13 @@ public static class RideMaps
         TownScene town = TownScene.Build(engine, catalog, only: stored >= 0 && stored < catalog.Count ? stored : 0);
         // The traffic counter is a debugging aid: it shows only with the F3 overlay, never over the HUD.
         town.Traffic.showGUI = false;
-        SceneObject[] cars = Cars.Templates(engine);
-        town.Traffic.AIVehicle.AIVehicleTemplates = cars;
+        SceneObject[] traffic = [.. Cars.Templates(engine), .. TrafficBikes.Templates(engine), SimpleCars.Template(engine)];
+        town.Traffic.AIVehicle.AIVehicleTemplates = traffic;
         town.Traffic.AIVehicle.maxVehicles = engine.Prefs.GetInt(MaxVehiclesKey, town.Traffic.AIVehicle.maxVehicles);
-        // Enough for a full town and the cars on their way out.
+        // Enough for a full town and the vehicles on their way out.
         CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
-        warmUp.templates = cars;
-        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 6) / cars.Length + 1;
+        warmUp.templates = traffic;
+        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 6) / traffic.Length + 1;
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {

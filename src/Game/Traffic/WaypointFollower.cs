@@ -56,6 +56,9 @@ public abstract class WaypointFollower : Behaviour
     public bool brake;
     [NotCopied] public AIContoller? ACScript;
 
+    /// <summary>This vehicle's part in the run's traffic figures.</summary>
+    internal TrafficTally tally = new();
+
     /// <summary>
     /// The follower's part of the driver's set-up: the traffic configuration, its offset range, and the direction
     /// and offset the spawner's <see cref="randomStart"/> asks for.
