@@ -31,9 +31,6 @@ public sealed class Skidmarks : Behaviour
 
     public const string NoBuilderMessage = "No skidmarks object found. Skidmarks will not be drawn";
 
-    /// <summary>Sections the mesh arrays hold at first; they double as the visible marks need, up to the ring.</summary>
-    const int FirstCapacity = 64;
-
     public int maxMarks = 1024;
     public float markWidth = 0.275f;
     public float groundOffset = 0.02f;
@@ -49,7 +46,7 @@ public sealed class Skidmarks : Behaviour
     Mesh mesh = null!;
     int wheelsSeen = -1;
     int segmentCount;
-    // Sized for a number of sections and reused: rebuilding while the wheels slide allocates nothing.
+    // Sized for the whole ring at creation and reused: rebuilding while the wheels slide allocates nothing.
     Vector3[] vertices = [], normals = [];
     Vector4[] tangents = [];
     Color[] colors = [];
@@ -73,7 +70,15 @@ public sealed class Skidmarks : Behaviour
         {
             meshRenderer.Mesh = mesh;
             meshRenderer.CastShadows = false;
+            meshRenderer.Enabled = false;   // until there is a mark to draw
         }
+        int vertexCount = skidmarks.Length * 4;
+        vertices = new Vector3[vertexCount];
+        normals = new Vector3[vertexCount];
+        tangents = new Vector4[vertexCount];
+        colors = new Color[vertexCount];
+        uv = new Vector2[vertexCount];
+        triangles = new int[skidmarks.Length * 6];
     }
 
     // Sections are in world coordinates, so the mesh must be drawn at the origin.
@@ -150,11 +155,6 @@ public sealed class Skidmarks : Behaviour
     {
         int filled = Math.Min(numMarks, skidmarks.Length);
         int oldest = numMarks - skidmarks.Length;
-        int count = 0;
-        for (int i = 0; i < filled; i++)
-            if (IsSegment(skidmarks[i], oldest)) count++;
-        EnsureCapacity(count);
-
         int s = 0;
         for (int i = 0; i < filled; i++)
         {
@@ -175,11 +175,13 @@ public sealed class Skidmarks : Behaviour
             s++;
         }
         // The arrays' unused tail collapses onto the first corner: nothing is drawn there and the bounds stay tight.
+        int count = s;
         Vector3 rest = count > 0 ? vertices[0] : Vector3.Zero;
         Array.Fill(vertices, rest, count * 4, vertices.Length - count * 4);
         Array.Clear(triangles, count * 6, triangles.Length - count * 6);
         segmentCount = count;
-        mesh.MarkChanged();
+        if (mesh.VertexCount != vertices.Length) mesh.Set(vertices, triangles, normals, uv, colors, tangents);
+        else mesh.MarkChanged();
         if (meshRenderer != null) meshRenderer.Enabled = count > 0;
     }
 
@@ -192,20 +194,5 @@ public sealed class Skidmarks : Behaviour
         tangents[v] = section.tangent;
         colors[v] = new Color(0f, 0f, 0f, section.intensity);
         uv[v] = texture;
-    }
-
-    void EnsureCapacity(int sections)
-    {
-        int capacity = vertices.Length / 4;
-        if (sections <= capacity && capacity > 0) return;
-        while (capacity < sections || capacity == 0) capacity = capacity == 0 ? FirstCapacity : capacity * 2;
-        capacity = Math.Min(capacity, Math.Max(skidmarks.Length, sections));
-        vertices = new Vector3[capacity * 4];
-        normals = new Vector3[capacity * 4];
-        tangents = new Vector4[capacity * 4];
-        colors = new Color[capacity * 4];
-        uv = new Vector2[capacity * 4];
-        triangles = new int[capacity * 6];
-        mesh.Set(vertices, triangles, normals, uv, colors, tangents);
     }
 }

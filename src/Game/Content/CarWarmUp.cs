@@ -29,4 +29,15 @@ public sealed class CarWarmUp : Behaviour
         // Each wheel places a skid effect on its first ground contact and gives it a sound.
         if (skid != null) Engine.Prewarm(skid, cars * 4, Out, effect => effect.AddComponent<AudioSource>());
     }
+
+    bool remade;
+
+    // A parked copy pays once, the first time it is made over, for what remaking it costs; in the first frame, once
+    // the warmed copies are parked, each of them is made over, set up and parked again.
+    protected override void OnUpdate()
+    {
+        if (remade) return;
+        remade = true;
+        foreach (SceneObject template in templates) Engine.Prewarm(template, copiesPerTemplate, Out);
+    }
 }

@@ -59,6 +59,11 @@ public static class Cars
     public const float GroundClearance = 0.25f;
     /// <summary>Rest compression the springs are sized for: 6 cm beyond the spring's relaxed point, 4 cm short of the stop.</summary>
     public const float RestSag = 0.06f;
+    /// <summary>
+    /// The follower's steering response: below 3 the steering eases toward the target angle (half way each frame at
+    /// 1.5) instead of jumping to it, which takes the overshoot out of junction exits and swerves.
+    /// </summary>
+    public const float SteerResponse = 1.5f;
     /// <summary>How far the front sensor sits ahead of the bumper, m.</summary>
     public const float SensorLead = 3f;
     /// <summary>Suspension damping as a share of critical damping.</summary>
@@ -212,6 +217,7 @@ public static class Cars
         car.stiffness = d.Grip;
         car.brakeTorque = d.BrakeTorque;
         car.maxSteerAngle = d.MaxSteerAngle;
+        car.steerSpeed = SteerResponse;
         car.shiftCentre = new Vector3(0f, 0.4f, 0f);
     }
 

@@ -23,10 +23,10 @@ public static class RideMaps
         SceneObject[] traffic = [.. Cars.Templates(engine), .. TrafficBikes.Templates(engine), SimpleCars.Template(engine)];
         town.Traffic.AIVehicle.AIVehicleTemplates = traffic;
         town.Traffic.AIVehicle.maxVehicles = engine.Prefs.GetInt(MaxVehiclesKey, town.Traffic.AIVehicle.maxVehicles);
-        // Enough for a full town and the vehicles on their way out.
+        // Enough for a full town, the vehicles on their way out and an unlucky run of draws of one template.
         CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
         warmUp.templates = traffic;
-        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 6) / traffic.Length + 1;
+        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / traffic.Length + 2;
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {

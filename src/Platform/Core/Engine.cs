@@ -377,8 +377,10 @@ public sealed class Engine : IDisposable
     {
         IReadOnlyList<Transform> kids = obj.Transform.Children;
         for (int i = 0; i < kids.Count; i++) DestroySubtree(kids[i].SceneObject);
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> parts = obj.Components;
+        for (int i = 0; i < parts.Count; i++)
         {
+            Component c = parts[i];
             if (c.destroyed) continue;
             Lifecycle.Deactivate(c);
             if (c.created && c is not Transform) Lifecycle.Guard(c, static x => x.OnDestroy());

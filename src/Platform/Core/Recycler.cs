@@ -31,6 +31,8 @@ internal sealed class RecycleRecord
     public required Dictionary<object, object> Assets { get; init; }
     public readonly Dictionary<object, object> Records = new(ReferenceEqualityComparer.Instance);
     public readonly List<SceneObject> Promote = new();
+    public string CloneName => cloneName ??= Template.Name + "(Clone)";
+    string? cloneName;
     /// <summary>Objects added under the copy in an earlier life, by parent, ready to be handed out again.</summary>
     public readonly List<(SceneObject parent, SceneObject shell)> SpareObjects = new();
     /// <summary>Components added to the copy's objects in an earlier life, ready to be handed out again.</summary>
@@ -85,9 +87,10 @@ internal sealed class RecycleRecord
                 else extraComponents.Add((o, now[k]));
             }
             if (found != own.Length) return false;
-            foreach (Transform child in o.Transform.Children)
+            IReadOnlyList<Transform> children = o.Transform.Children;
+            for (int k = 0; k < children.Count; k++)
             {
-                SceneObject c = child.SceneObject;
+                SceneObject c = children[k].SceneObject;
                 if (c.recycle != null || Array.IndexOf(Objects, c) >= 0) continue;
                 // An added object is kept only as a plain shell (its own additions are not tracked).
                 if (c.Transform.ChildCount == 0 && c.family == this) extraObjects.Add((o, c));
@@ -229,7 +232,7 @@ internal static class Recycler
         // Spares waiting for the next additions stay with the record; they are plain destroyed shells until then.
         foreach ((SceneObject _, SceneObject shell) in record.SpareObjects) shell.family = record;
         record.Live = true;
-        record.Objects[0].Name = record.Template.Name + "(Clone)";
+        record.Objects[0].Name = record.CloneName;
         return record.Objects[0];
     }
 

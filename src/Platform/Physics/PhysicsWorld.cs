@@ -317,7 +317,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
                 if (owner == null) staticBuilt++;
             }
         }
-        RegroupStaticColliders();
+        // Only new static colliders change the groups (a removed one is skipped where the groups are read), so
+        // traffic coming and going on its bodies costs no regrouping of a town's thousands of colliders.
+        if (staticBuilt > 0) RegroupStaticColliders();
         if (staticBuilt >= SettleAfterStaticColliders) settleSteps = SettleWithinSteps;
         foreach (WheelCollider wc in wheelColliders)
         {

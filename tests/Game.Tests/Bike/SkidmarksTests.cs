@@ -107,7 +107,7 @@ public class SkidmarksTests
     }
 
     [Fact]
-    public void MarksCostNothingWhileNoWheelSlidesAndRebuildingWithoutGrowingAllocatesNothing()
+    public void MarksCostNothingWhileNoWheelSlidesAndRebuildingThemAllocatesNothing()
     {
         var ring = new Ring();
         for (int i = 0; i < 20; i++) ring.Slide(ring.Wheel, i, 1f);
