@@ -4,8 +4,8 @@ using ThrottleTown.Platform.Audio;
 namespace ThrottleTown.Game.Content;
 
 /// <summary>
-/// Spends the first lives of the traffic cars while the ride loads: enough copies of every template (and of the
-/// skid effects their wheels add) are made, set up and destroyed, so cars spawned during the ride come from the
+/// Spends the first lives of the traffic vehicles while the ride loads: enough copies of every template (and of the
+/// skid effects their wheels add) are made, set up and destroyed, so vehicles spawned during the ride come from the
 /// templates' pools already built and allocate nothing.
 /// </summary>
 public sealed class CarWarmUp : Behaviour
@@ -30,14 +30,38 @@ public sealed class CarWarmUp : Behaviour
         if (skid != null) Engine.Prewarm(skid, cars * 4, Out, effect => effect.AddComponent<AudioSource>());
     }
 
-    bool remade;
+    bool remade, stepped;
+    readonly List<SceneObject> resting = new();
+    readonly List<Behaviour> behaviours = new();
 
     // A parked copy pays once, the first time it is made over, for what remaking it costs; in the first frame, once
     // the warmed copies are parked, each of them is made over, set up and parked again.
     protected override void OnUpdate()
     {
-        if (remade) return;
-        remade = true;
-        foreach (SceneObject template in templates) Engine.Prewarm(template, copiesPerTemplate, Out);
+        if (!remade)
+        {
+            remade = true;
+            foreach (SceneObject template in templates) Engine.Prewarm(template, copiesPerTemplate, Out);
+        }
+        foreach (SceneObject copy in resting) Destroy(copy);
+        resting.Clear();
+    }
+
+    // And once more when the ride's first physics step comes: the copies go through it far under the town with their
+    // behaviours switched off, so their bodies' first joints and contacts are built now rather than by the first
+    // vehicles of the ride. They are parked again in the frame's update, before anything else sees them.
+    protected override void OnFixedStep()
+    {
+        if (stepped) return;
+        stepped = true;
+        foreach (SceneObject template in templates)
+            for (int i = 0; i < copiesPerTemplate; i++)
+            {
+                SceneObject copy = Instantiate(template, Out, Quaternion.Identity);
+                behaviours.Clear();
+                copy.CollectComponentsInChildren(behaviours, includeInactive: true);
+                foreach (Behaviour b in behaviours) b.Enabled = false;
+                resting.Add(copy);
+            }
     }
 }

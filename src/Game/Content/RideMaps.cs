@@ -26,7 +26,7 @@ public static class RideMaps
         // Enough for a full town, the vehicles on their way out and an unlucky run of draws of one template.
         CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
         warmUp.templates = traffic;
-        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / traffic.Length + 2;
+        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / traffic.Length + 3;
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {

@@ -17,6 +17,8 @@ public static class SimpleCars
 {
     public const float Length = 2.55f, Width = 1.45f, Height = 1.42f, WheelRadius = 0.24f, Wheelbase = 1.7f, Mass = 520f;
     const float Clearance = 0.2f;
+    /// <summary>How far the front sensor stands ahead of the bumper, m.</summary>
+    public const float SensorLead = 3f;
 
     static readonly Color Paint = new(0.98f, 0.55f, 0.12f), Cream = new(0.96f, 0.93f, 0.85f), Black = new(0.07f, 0.07f, 0.08f),
         Glass = new(0.35f, 0.45f, 0.55f), Grey = new(0.5f, 0.5f, 0.52f);
@@ -54,9 +56,10 @@ public static class SimpleCars
         carCollider.Layer = Cars.MarkerLayer;
         Marker(carCollider, new Vector3(0f, 0.6f, 0f), new Vector3(Width * 0.8f, 0.3f, Length * 0.8f));
 
-        // The front sensor leads the bumper; its small side scale starts the side rays near the centre line, looking
-        // ahead along the car's own lane, as the traffic cars' sensors do.
-        SceneObject front = root.AddChild("HitFront", new Vector3(0f, Clearance + 0.3f, Length * 0.5f + 0.3f));
+        // The front sensor leads the bumper, so the 3 m centre ray sees what stands ahead in time for the body to stop
+        // short of it; its small side scale starts the side rays near the centre line, looking ahead along the car's
+        // own lane, as the traffic cars' sensors do.
+        SceneObject front = root.AddChild("HitFront", new Vector3(0f, Clearance + 0.3f, Length * 0.5f + SensorLead));
         front.Transform.LocalScale = new Vector3(0.01f, 1f, 1f);
         driver.hitFront = front;
 

@@ -55,7 +55,7 @@ public static class TrafficBikes
         new()
         {
             Name = "Cruiser", Style = TrafficBikeStyle.Cruiser, Paint = new(0.45f, 0.06f, 0.09f), Trim = new(0.08f, 0.08f, 0.09f),
-            RiderSuit = new(0.12f, 0.11f, 0.1f), Helmet = new(0.1f, 0.1f, 0.11f),
+            RiderSuit = new(0.34f, 0.2f, 0.12f), Helmet = new(0.1f, 0.1f, 0.11f),
             WheelRadius = 0.31f, Wheelbase = 1.62f, Mass = 240f,
         },
     ];
@@ -134,7 +134,7 @@ public static class TrafficBikes
         float seatZ = scooter ? -half * 0.35f : -half * 0.25f;
         SceneObject rider = Rider.Build(root, new Vector3(0f, seatHeight + 0.04f, seatZ), scooter ? 4f : -4f, d.RiderSuit, d.Helmet, RiderName);
         Rider.MountTraffic(root, rider, handlebar, gripSpread, scooter ? 0.14f : 0.28f, scooter ? 0.18f : r + 0.05f,
-            scooter ? 0.18f : half * 0.55f, half + r + 0.35f);
+            scooter ? 0.1f : half * 0.55f, half + r + 0.35f);
 
         bike.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack };
         bike.bikeSounds = new BikeController.BikeSounds
@@ -222,8 +222,8 @@ public static class TrafficBikes
     static Mesh ScooterBody(TrafficBikeDesign d, float half, float r)
     {
         var b = new MeshBuilder();
-        Part(b, Shapes.Box, new Vector3(0f, 0.28f, 0.08f), new Vector3(0.34f, 0.07f, 0.62f), d.Trim);                          // floorboard
-        Part(b, Shapes.Box, new Vector3(0f, 0.62f, half - 0.22f), new Vector3(0.4f, 0.62f, 0.07f), d.Paint, Rot.Euler(-14f, 0f, 0f)); // leg shield
+        Part(b, Shapes.Box, new Vector3(0f, 0.28f, 0.12f), new Vector3(0.34f, 0.07f, 0.7f), d.Trim);                           // floorboard
+        Part(b, Shapes.Box, new Vector3(0f, 0.62f, half - 0.08f), new Vector3(0.42f, 0.62f, 0.07f), d.Paint, Rot.Euler(-14f, 0f, 0f)); // leg shield
         Part(b, Shapes.Round, new Vector3(0f, 0.52f, -half * 0.45f), new Vector3(0.42f, 0.38f, 0.7f), d.Paint);               // side panels
         Part(b, Shapes.Round, new Vector3(0f, r + 0.16f, half), new Vector3(0.16f, 0.12f, 0.5f), d.Paint, Rot.Euler(-20f, 0f, 0f));  // front mudguard
         Part(b, Shapes.Box, new Vector3(0f, 0.76f, -half * 0.38f), new Vector3(0.3f, 0.09f, 0.58f), Seat);
@@ -245,7 +245,7 @@ public static class TrafficBikes
         Part(b, Shapes.Cylinder, new Vector3(0f, 0.56f, -0.08f), new Vector3(0.44f, 0.16f, 0.16f), Chrome, Rot.Euler(-35f, 0f, 0f));  // rear cylinder
         Part(b, Shapes.Box, new Vector3(0f, 0.66f, -half * 0.3f), new Vector3(0.36f, 0.1f, 0.46f), Seat);                      // seat
         Part(b, Shapes.Box, new Vector3(0f, 0.74f, -half * 0.62f), new Vector3(0.26f, 0.1f, 0.22f), Seat);                     // pillion step
-        Part(b, Shapes.Round, new Vector3(0f, r + 0.14f, -half), new Vector3(0.3f, 0.2f, 0.8f), d.Paint);                      // rear fender
+        Part(b, Shapes.Round, new Vector3(0f, 2f * r - 0.02f, -half - 0.05f), new Vector3(0.26f, 0.16f, 0.9f), d.Paint);       // rear fender
         foreach (float y in new[] { 0.26f, 0.36f })
             Part(b, Shapes.Cylinder, new Vector3(0.2f, y, -half * 0.35f), new Vector3(1.15f, 0.08f, 0.08f), Chrome, Rot.Euler(0f, 90f, 0f)); // pipes
         return b.ToMesh(d.Name + " body");

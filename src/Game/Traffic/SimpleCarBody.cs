@@ -24,7 +24,7 @@ public sealed class SimpleCarBody : Behaviour, IAIVehicleBody
     /// <summary>Most the car gains per second (m/s²).</summary>
     public float maxAcceleration = 2.5f;
     /// <summary>Most the car sheds per second when asked to slow or stop (m/s²).</summary>
-    public float brakeDeceleration = 6f;
+    public float brakeDeceleration = 7f;
     public float maxSteerAngle = 32f;
     /// <summary>Brake torque of each wheel while it stands held.</summary>
     public float holdBrakeTorque = 600f;
