@@ -61,6 +61,7 @@ public sealed class CarWarmUp : Behaviour
                 behaviours.Clear();
                 copy.CollectComponentsInChildren(behaviours, includeInactive: true);
                 foreach (Behaviour b in behaviours) b.Enabled = false;
+                copy.Tag = SceneObject.Untagged;   // not traffic to be counted; a copy made over takes its template's tag again
                 resting.Add(copy);
             }
     }

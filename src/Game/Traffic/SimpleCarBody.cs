@@ -63,6 +63,9 @@ public sealed class SimpleCarBody : Behaviour, IAIVehicleBody
             w.BrakeTorque = hold ? holdBrakeTorque : 0f;
             if (i < steeredWheels) w.SteerAngle = Math.Clamp(d.steer, -1f, 1f) * maxSteerAngle;
         }
+        // A copy put down above the road has nothing pushing it yet, and a body that rests may fall asleep in the
+        // air; it must drop onto its wheels.
+        if (!grounded && body.IsSleeping) body.WakeUp();
         if (grounded && !hold)
         {
             float push = Math.Clamp((wanted - along) / ResponseTime, -brakeDeceleration, maxAcceleration);
