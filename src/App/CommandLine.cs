@@ -15,6 +15,10 @@ public sealed record CommandLine
     public string? ReportPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? LogPath { get; init; }
+    /// <summary>A JSON file of advertising network settings.</summary>
+    public string? AdsPath { get; init; }
+    /// <summary>Single advertising settings, "dotted.key=value", applied after the file.</summary>
+    public IReadOnlyList<string> AdOverrides { get; init; } = [];
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -29,6 +33,8 @@ public sealed record CommandLine
           --report PATH      write a JSON summary at exit ('-' for standard output)
           --screenshot PATH  save a PNG of the last frame (windowed)
           --log PATH         log file (default: throttletown.log in the user's state folder)
+          --ads PATH         advertising network settings (JSON; see docs/ads.md)
+          --ad KEY=VALUE     one advertising setting, e.g. --ad beacon.interstitial.fill=0 (repeatable)
           --help             show this text
         """;
 
@@ -52,6 +58,8 @@ public sealed record CommandLine
                 "--report" => c with { ReportPath = Value() },
                 "--screenshot" => c with { ScreenshotPath = Value() },
                 "--log" => c with { LogPath = Value() },
+                "--ads" => c with { AdsPath = Value() },
+                "--ad" => c with { AdOverrides = [.. c.AdOverrides, Value()] },
                 "--help" or "-h" => c with { Help = true },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace ThrottleTown.EndToEnd;
 
 /// <summary>Starts the built game as its own process, as a player would, and collects what it printed.</summary>
-internal sealed class GameProcess : IDisposable
+internal sealed partial class GameProcess : IDisposable
 {
     readonly Process process;
     readonly System.Text.StringBuilder output = new();
@@ -23,6 +24,15 @@ internal sealed class GameProcess : IDisposable
     }
 
     public string Output { get { lock (output) return output.ToString(); } }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT, 1 SIGHUP) to the game, as a terminal or a service manager would.</summary>
+    public void Signal(int signal)
+    {
+        if (Kill(process.Id, signal) != 0) Assert.Fail($"signal {signal} not sent (errno {Marshal.GetLastPInvokeError()})");
+    }
 
     /// <summary>Waits for the game to quit; kills it and fails if it takes longer than the limit.</summary>
     public int WaitForExit(TimeSpan limit)

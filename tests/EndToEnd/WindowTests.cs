@@ -1,3 +1,5 @@
+using static ThrottleTown.EndToEnd.Tools;
+
 namespace ThrottleTown.EndToEnd;
 
 /// <summary>The real program in a real window, on a private virtual X server.</summary>
@@ -63,6 +65,27 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"Map\": 0", stored);
     }
 
+    [XvfbFact]
+    public void A_click_on_consent_answers_the_consent_form_and_the_choice_is_kept()
+    {
+        using var x = new Xvfb();
+        string log = Path.Combine(work, "game.log"), settings = Path.Combine(work, "settings.json");
+        using var game = new GameProcess(Args("--frames", "500", "--ad", "beacon.consent.required=true"), x.Display);
+        Run("xdotool", x.Display, "search", "--sync", "--name", "^Throttle Town$");
+        Assert.True(WaitForLogLine(log, "Beacon Mobile Ads gathering consent.", Limit), game.Output);
+        string window = Run("xdotool", x.Display, "mousemove", "640", "360", "getmouselocation", "--shell")
+            .Split('\n').First(l => l.StartsWith("WINDOW=", StringComparison.Ordinal))["WINDOW=".Length..].Trim();
+        Run("xdotool", x.Display, "windowfocus", "--sync", window);
+        // The form's Consent button, left of the card's centre line near its foot.
+        ClickUntil(x.Display, window, () => WaitForLogLine(log, "consent updated: Obtained", TimeSpan.FromSeconds(1)), (470, 500));
+
+        Assert.True(WaitForLogLine(log, "Beacon Mobile Ads initialization complete.", TimeSpan.FromSeconds(10)), game.Output);
+        Assert.True(game.WaitForExit(Limit) == 0, game.Output);
+        string kept = ReadShared(settings);
+        Assert.Contains("\"AdConsentStatus\": 3", kept);
+        Assert.Contains("\"AdConsentChoice\": 1", kept);
+    }
+
     /// <summary>
     /// Clicks the points in turn until the condition holds. Press and release go in separate frames (a click inside
     /// one frame is never seen as a press); a loaded machine can still stretch one frame over the hold, so it retries.
@@ -82,37 +105,6 @@ public sealed class WindowTests : IDisposable
     }
 
     static bool Stored(string settings, string entry) => File.Exists(settings) && ReadShared(settings).Contains(entry, StringComparison.Ordinal);
-
-    static bool WaitFor(Func<bool> done, TimeSpan limit)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (done()) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
-    static bool WaitForLogLine(string log, string text, TimeSpan limit) =>
-        WaitFor(() => File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal), limit);
-
-    static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    static string Run(string program, string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
-    }
 
     public void Dispose()
     {

@@ -10,16 +10,18 @@ internal sealed class Xvfb : IDisposable
     readonly Process process;
 
     public static bool Installed => File.Exists(Program);
+    internal const string Missing = "Xvfb is not installed (" + Program + "); install the xvfb package to run the window tests.";
 
     /// <summary>The DISPLAY value, for example ":97".</summary>
     public string Display { get; }
 
-    public Xvfb()
+    /// <param name="arguments">More server options, for example "-extension", "GLX" for a server without OpenGL.</param>
+    public Xvfb(params string[] arguments)
     {
         // -displayfd: the server picks a free display itself and prints its number once it accepts clients,
         // so parallel runs never race for a number.
         var start = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(arguments)) start.ArgumentList.Add(a);
         process = Process.Start(start)!;
         process.BeginErrorReadLine();
         Task<string?> line = process.StandardOutput.ReadLineAsync();
@@ -44,6 +46,15 @@ public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (!Xvfb.Installed) Skip = $"Xvfb is not installed ({Xvfb.Program}); install the xvfb package to run the window tests.";
+        if (!Xvfb.Installed) Skip = Xvfb.Missing;
+    }
+}
+
+/// <summary>A table of cases that needs Xvfb.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!Xvfb.Installed) Skip = Xvfb.Missing;
     }
 }

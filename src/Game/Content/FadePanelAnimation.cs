@@ -5,12 +5,13 @@ namespace ThrottleTown.Game.Content;
 
 /// <summary>
 /// The fade panel's animation: shown, it darkens to black; on "respawnEnabled" it clears again over the respawn's
-/// fade time. It runs on real time, since the ride may be frozen.
+/// fade time. Its caption fades with it. It runs on real time, since the ride may be frozen.
 /// </summary>
 public sealed class FadePanelAnimation : Behaviour, IAnimationTriggers
 {
     public float fadeInSeconds = 0.35f;
     public float fadeOutSeconds = GameManager.FadeOffDelay;
+    public Text? caption;
 
     Image? image;
     bool clearing;
@@ -37,5 +38,6 @@ public sealed class FadePanelAnimation : Behaviour, IAnimationTriggers
     void SetAlpha(float a)
     {
         if (image.Exists()) image!.Color = image.Color with { A = a };
+        if (caption.Exists()) caption!.Color = caption.Color with { A = a };
     }
 }

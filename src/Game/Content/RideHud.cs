@@ -203,10 +203,17 @@ public static class RideHud
         screens.HoldButtons.Add(new HoldButton { button = button, control = control });
     }
 
+    /// <summary>
+    /// The dark fade after a fall into water. It lets presses through, so RESPAWN works while it is up, and says that
+    /// the ride puts the bike back by itself.
+    /// </summary>
     static void BuildFade(SceneObject canvas, RideScreens screens)
     {
         SceneObject fade = UiKit.Cover(canvas, "FadePanel", Color.Black);
-        fade.AddComponent<FadePanelAnimation>();
+        fade.GetComponent<Image>()!.RaycastTarget = false;
+        FadePanelAnimation animation = fade.AddComponent<FadePanelAnimation>();
+        animation.caption = UiKit.Label(fade, "Caption", "SPLASH! Back on the road in a moment", 36f, UiKit.Ink, UiKit.Middle, Vector2.Zero,
+            new Vector2(900f, 60f), bold: true);
         fade.SetActive(false);
         screens.ControlPanel.fadePanel = fade;
     }

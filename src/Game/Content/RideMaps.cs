@@ -4,8 +4,9 @@ using ThrottleTown.Game.Ride;
 namespace ThrottleTown.Game.Content;
 
 /// <summary>The ride's maps: the generated town the ride starts on under the traffic root (the others as empty roots),
-/// with the ride's props brought to life, the spawn points marked for the debug overlay and the traffic (cars, bikes
-/// and the simple car) the town's spawn points copy.</summary>
+/// with the ride's props brought to life, the spawn points marked for the debug overlay, a net under each town that
+/// puts fallen vehicles back on a spawn point, and the traffic (cars, bikes and the simple car) the town's spawn points
+/// copy.</summary>
 public static class RideMaps
 {
     /// <summary>Developer setting: the traffic cap of the ride (0 turns traffic off); the configuration's own cap when unset.</summary>
@@ -35,6 +36,9 @@ public static class RideMaps
             foreach (SceneObject prop in built.Props) prop.AddComponent<Knockover>();
             foreach (SceneObject blade in built.VaneBlades) blade.AddComponent<WeatherVaneBlade>();
             foreach (SceneObject point in built.SpawnPoints) point.AddComponent<GizmoObject>().draw = true;
+            WorldFloorGuard guard = built.MapObject.AddComponent<WorldFloorGuard>();
+            guard.groundLevel = TownBuilder.LowestSurface(built.Layout);
+            guard.safePoints = built.SpawnPoints;
             maps[i] = new GameManager.Maps { MapObject = built.MapObject, spawnPoints = built.SpawnPoints };
         }
         return maps;

@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Services;
@@ -143,7 +144,7 @@ public sealed class MenuManager : Behaviour
     /// <summary>The interstitial before the ride, through the advertising service when the build has one.</summary>
     void ShowInterstitial()
     {
-        IAdvertising? ads = Engine.FindObjectOfType<IAdvertising>();
+        IAdvertising? ads = Ads.LiveIn(Engine);
         if (ads != null) ads.InterstitialShowAd();
         else Log.Info("No advertising service in this build; the interstitial is skipped.");
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
@@ -73,6 +74,8 @@ public sealed class GameManager : Behaviour
     public const float CountDownFrom = 3f;
     public const float RepairLift = 1.6f;
     public const float FadeOffDelay = 0.9f;
+    /// <summary>Game seconds the ride stays dark after a fall into water before it respawns the bike by itself.</summary>
+    public const float WaterRespawnDelay = 2f;
     public const int UsedSpawnPoints = 4;
     public const int FrontEndScene = 0;
     public const string RespawnTrigger = "respawnEnabled";
@@ -102,6 +105,13 @@ public sealed class GameManager : Behaviour
 
     // The texts are rebuilt only when what they show changes; speed, gear and countdown labels are made once each.
     int shownDistance = int.MinValue, shownSpeed = int.MinValue, shownGear = int.MinValue, shownCountDownTenths = int.MinValue;
+    // Set once "Distance" has been read, so a ride that ends before it started never stores an empty total.
+    bool distanceLoaded;
+    // The bike's teleport count seen at the last distance update, and whether it is still coming down from a jump.
+    int seenTeleports;
+    bool awaitingLanding;
+    WheelCollider[] wheelColliders = [];
+    WorldFloorGuard? floorGuard;
     static readonly TextCache SpeedTexts = new(1000, v => v.ToString("N0", CultureInfo.CurrentCulture) + " km/h");
     static readonly TextCache GearTexts = new(16, v => v != 0 ? "Gear No: " + v.ToString(CultureInfo.InvariantCulture) : "Gear No: R");
     static readonly TextCache CountDownTexts = new(31, tenths => (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture));
@@ -174,12 +184,22 @@ public sealed class GameManager : Behaviour
         SetActive(tapToStartPanel, true);
         Time.TimeScale = 0f;
         distance = Prefs.GetInt("Distance", 0);
+        distanceLoaded = true;
         if (player.Exists()) lastVector = player!.Transform.Position;
+        if (rb.Exists()) seenTeleports = rb!.Teleports;
+        if (player.Exists()) wheelColliders = player!.GetComponentsInChildren<WheelCollider>();
+        floorGuard = Engine.FindObjectOfType<WorldFloorGuard>();
+    }
+
+    /// <summary>However the ride ends (menu, restart, window closed, quit), what was ridden is kept as a pause keeps it.</summary>
+    protected override void OnDestroy()
+    {
+        if (distanceLoaded) StoreDistance();
     }
 
     protected override void OnUpdate()
     {
-        if (player.Exists()) CalculateDistance(player!.Transform.Position);
+        if (player.Exists()) TrackDistance(player!.Transform.Position);
         ShowDistance();
         ShowSpeedGear();
         timeToReFuel -= Time.DeltaTime;
@@ -195,6 +215,36 @@ public sealed class GameManager : Behaviour
         }
         if (controlPanel.fuelSlider.Exists()) controlPanel.fuelSlider!.Value = MathF.Truncate(timeToReFuel);
         if (timeToReFuel <= CountDownFrom) ShowCountDown();
+    }
+
+    /// <summary>
+    /// The frame's step counts when the bike rode it on the ground. Not after it was put somewhere (a respawn, a repair,
+    /// the floor guard): nothing counts from that jump until a wheel touches the ground again, so neither the jump nor
+    /// the drop onto the road is ridden. Nor while it is below every surface of the map, falling out of the world.
+    /// </summary>
+    void TrackDistance(Vector3 current)
+    {
+        int teleports = rb.Exists() ? rb!.Teleports : seenTeleports;
+        if (teleports != seenTeleports)
+        {
+            seenTeleports = teleports;
+            awaitingLanding = true;
+        }
+        if (awaitingLanding)
+        {
+            awaitingLanding = !OnTheGround();
+            lastVector = current;
+        }
+        else if (floorGuard.Exists() && floorGuard!.IsBelowGround(current)) lastVector = current;
+        else CalculateDistance(current);
+    }
+
+    bool OnTheGround()
+    {
+        if (wheelColliders.Length == 0) return true;
+        foreach (WheelCollider w in wheelColliders)
+            if (w.Exists() && w.IsGrounded) return true;
+        return false;
     }
 
     /// <summary>Adds the straight-line step from the last position to the distance ridden.</summary>
@@ -330,11 +380,15 @@ public sealed class GameManager : Behaviour
         else Log.Info("No chase camera to switch.");
     }
 
-    /// <summary>Silences the ride and shows the fade panel (the bike fell into water); a respawn lifts both.</summary>
+    /// <summary>
+    /// Silences the ride and shows the fade panel (the bike fell into water); a respawn lifts both. If the player does
+    /// not press RESPAWN, the ride respawns by itself once the screen is dark, so the water never keeps the bike.
+    /// </summary>
     public void FadeAnim()
     {
         SetVolume(0f);
         SetActive(controlPanel.fadePanel, true);
+        if (!IsInvoking(nameof(Respawn))) Invoke(nameof(Respawn), WaterRespawnDelay);
     }
 
     public void FadeAnimOff()
@@ -346,6 +400,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Interstitial, fade, and a teleport to a random spawn point of the map at the next physics step.</summary>
     public void Respawn()
     {
+        CancelInvoke(nameof(Respawn));
         ShowInterstitial();
         SceneObject? fade = controlPanel.fadePanel;
         if (fade.Exists()) fade!.GetComponent<IAnimationTriggers>()?.SetTrigger(RespawnTrigger);
@@ -390,7 +445,7 @@ public sealed class GameManager : Behaviour
 
     IAdvertising? Advertising(string what)
     {
-        IAdvertising? ads = Engine.FindObjectOfType<IAdvertising>();
+        IAdvertising? ads = Ads.LiveIn(Engine);
         if (ads == null) Log.Info($"No advertising service in this build; {what} is skipped.");
         return ads;
     }

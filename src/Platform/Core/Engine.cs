@@ -50,7 +50,13 @@ public sealed class Engine : IDisposable
 
     /// <summary>True inside <see cref="Frame"/>; structural work asked for then waits for the end of the frame.</summary>
     public bool InFrame { get; private set; }
-    public bool QuitRequested { get; private set; }
+    /// <summary>Set by <see cref="Quit"/>, from any thread (a signal handler asks from its own); hosts end their loop on it.</summary>
+    public bool QuitRequested => Volatile.Read(ref quitRequested);
+
+    /// <summary>True once <see cref="Stop"/> has run.</summary>
+    public bool Stopped { get; private set; }
+
+    bool quitRequested;
 
     /// <summary>Rises whenever an object changes parent (lets systems re-resolve ownership lazily).</summary>
     internal int HierarchyVersion { get; private set; }
@@ -315,7 +321,22 @@ public sealed class Engine : IDisposable
 
     int ikLayer;
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => Volatile.Write(ref quitRequested, true);
+
+    /// <summary>
+    /// Ends the game however it ends (window closed, quit, frame limit, signal): every object is destroyed as a scene
+    /// change destroys the scene's, those kept across scenes included, so each component's destroy callback can keep
+    /// what it must; then the settings are written. Hosts call it while their window and devices still exist;
+    /// <see cref="Dispose"/> calls it if they did not. Runs once.
+    /// </summary>
+    public void Stop()
+    {
+        if (Stopped) return;
+        Stopped = true;
+        InFrame = false;
+        DestroySceneObjects(keepSurvivors: false);
+        Prefs.Save();
+    }
 
     void ReleaseDueDelayedDestroys()
     {
@@ -391,17 +412,18 @@ public sealed class Engine : IDisposable
         liveObjectsHaveHoles = true;
     }
 
-    /// <summary>Destroys every root object not marked to survive scene loads (scene unload).</summary>
-    internal void DestroySceneObjects()
+    /// <summary>Destroys every root object not marked to survive scene loads (scene unload), or every one at the end.</summary>
+    internal void DestroySceneObjects(bool keepSurvivors = true)
     {
         foreach (EngineSystem s in systems) s.SceneUnloading();
         var roots = new List<SceneObject>();
         foreach (SceneObject o in liveObjects)
-            if (!o.destroyed && o.Transform.Parent == null && !o.keepAcrossScenes) roots.Add(o);
+            if (!o.destroyed && o.Transform.Parent == null && !(keepSurvivors && o.keepAcrossScenes)) roots.Add(o);
         foreach (SceneObject o in roots) DestroyObjectNow(o);
         delayedDestroys.RemoveAll(static d => d.obj.destroyed);
         liveObjects.RemoveAll(static o => o.destroyed);
         liveObjectsHaveHoles = false;
+        foreach (EngineSystem s in systems) s.SceneUnloaded();
     }
 
     internal void ReportException(Component? c, Exception e)
@@ -413,8 +435,12 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        foreach (EngineSystem s in systems) s.Shutdown();
-        Prefs.Save();
-        Log.Dispose();
+        try { Stop(); }
+        finally
+        {
+            foreach (EngineSystem s in systems) s.Shutdown();
+            Prefs.SaveIfChanged();
+            Log.Dispose();
+        }
     }
 }

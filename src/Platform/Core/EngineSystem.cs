@@ -32,6 +32,9 @@ public abstract class EngineSystem
     /// <summary>Before the objects of the current scene are destroyed by a scene load.</summary>
     public virtual void SceneUnloading() { }
 
+    /// <summary>After they were destroyed, before the next scene is built.</summary>
+    public virtual void SceneUnloaded() { }
+
     public virtual void Shutdown() { }
 
     /// <summary>Adds this system's own figures to the run's summary (the --report JSON), as named entries.</summary>

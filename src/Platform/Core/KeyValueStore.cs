@@ -7,7 +7,9 @@ namespace ThrottleTown.Platform.Core;
 /// <summary>
 /// Stored settings: integers, floats and strings by key, kept in a readable JSON file of key to value. Written at
 /// the end of any frame that changed it and at exit, through a temporary file and a rename, so a crash never
-/// leaves a half-written file. A missing file gives defaults; an unreadable one is kept aside with a warning.
+/// leaves a half-written file. A missing file gives defaults; one whose content is corrupt is kept aside with a
+/// warning. One that exists but cannot be read (its permissions, another program's lock) is not corrupt: the game
+/// runs on defaults, says so, and never writes over it, so nothing stored in it is lost.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -23,9 +25,12 @@ public sealed class KeyValueStore
     }
 
     readonly SortedDictionary<string, Entry> values = new(StringComparer.Ordinal);
+    readonly HashSet<string> reportedWrongKinds = new(StringComparer.Ordinal);
     readonly Log log;
     bool dirty;
     bool saveFailureReported;
+    // The file was there but could not be read: it is left as it is.
+    bool leaveFileAlone;
 
     /// <summary>The settings file, or null for a store kept in memory only.</summary>
     public string? FilePath { get; }
@@ -44,13 +49,33 @@ public sealed class KeyValueStore
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out Entry e) && e.Kind == 'i' ? e.Int : defaultValue;
+        Get(key, 'i', defaultValue, out Entry e) ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out Entry e) && e.Kind == 'f' ? e.Float : defaultValue;
+        Get(key, 'f', defaultValue, out Entry e) ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out Entry e) && e.Kind == 's' ? e.Text! : defaultValue;
+        Get(key, 's', defaultValue, out Entry e) ? e.Text! : defaultValue;
+
+    /// <summary>A value of another kind than asked for ("Vehicle": "x") gives the default, with one warning per key.</summary>
+    bool Get<T>(string key, char kind, T defaultValue, out Entry e)
+    {
+        if (!values.TryGetValue(key, out e)) return false;
+        if (e.Kind == kind) return true;
+        if (reportedWrongKinds.Add(key))
+        {
+            string wanted = kind switch { 'i' => "a whole number", 'f' => "a number", _ => "a text" };
+            log.Warning($"Setting {key} ignored: {Describe(e)} is not {wanted}; {defaultValue} is used");
+        }
+        return false;
+    }
+
+    static string Describe(in Entry e) => e.Kind switch
+    {
+        'i' => e.Int.ToString(CultureInfo.InvariantCulture),
+        'f' => FormatFloat(e.Float),
+        _ => JsonSerializer.Serialize(e.Text),
+    };
 
     public void SetInt(string key, int value) => Set(key, new Entry(value));
 
@@ -91,7 +116,7 @@ public sealed class KeyValueStore
     /// <summary>Writes the file now (temporary file, flush to disk, rename over the old one).</summary>
     public void Save()
     {
-        if (FilePath == null) { dirty = false; return; }
+        if (FilePath == null || leaveFileAlone) { dirty = false; return; }
         string tmp = FilePath + ".tmp";
         try
         {
@@ -110,6 +135,8 @@ public sealed class KeyValueStore
         {
             if (!saveFailureReported) log.Error($"Settings could not be saved to {FilePath}: {e.Message}");
             saveFailureReported = true;
+            try { File.Delete(tmp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -120,12 +147,7 @@ public sealed class KeyValueStore
         foreach (var (key, e) in values)
         {
             sb.Append("  ").Append(JsonSerializer.Serialize(key)).Append(": ");
-            sb.Append(e.Kind switch
-            {
-                'i' => e.Int.ToString(CultureInfo.InvariantCulture),
-                'f' => FormatFloat(e.Float),
-                _ => JsonSerializer.Serialize(e.Text),
-            });
+            sb.Append(Describe(e));
             sb.Append(++i < values.Count ? ",\n" : "\n");
         }
         return sb.Append("}\n").ToString();
@@ -141,10 +163,20 @@ public sealed class KeyValueStore
     void Load(string path)
     {
         if (!File.Exists(path)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            leaveFileAlone = true;
+            log.Error($"Settings file {path} cannot be read ({e.Message}). The game runs on default settings and leaves " +
+                      "the file as it is: nothing changed in this session is saved. Check the file's permissions, or " +
+                      "close the program that holds it, and start the game again.");
+            return;
+        }
         string reason;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using JsonDocument doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object)
             {
                 foreach (JsonProperty p in doc.RootElement.EnumerateObject()) Read(p);
@@ -153,7 +185,6 @@ public sealed class KeyValueStore
             reason = "it is not a JSON object";
         }
         catch (JsonException e) { reason = e.Message; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = e.Message; }
         values.Clear();
         KeepAside(path, reason);
     }

@@ -6,8 +6,8 @@ public enum LogLevel { Info, Warning, Error }
 public sealed class Log : IDisposable
 {
     readonly Lock gate = new();
-    readonly StreamWriter? file;
-    readonly bool console;
+    StreamWriter? file;
+    bool console;
 
     /// <summary>Every line written, for tests and the exit report.</summary>
     public event Action<LogLevel, string>? Written;
@@ -46,11 +46,37 @@ public sealed class Log : IDisposable
             if (level == LogLevel.Warning) Warnings++;
             else if (level == LogLevel.Error) Errors++;
             string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
+            if (file != null) WriteToFile($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
             if (console) Console.Error.WriteLine(prefix + message);
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
         }
         Written?.Invoke(level, message);
     }
 
-    public void Dispose() => file?.Dispose();
+    /// <summary>
+    /// Logging never ends the game: a file that cannot take the line (a full disk) is given up, with one warning on
+    /// standard error, and from then on every line goes there instead.
+    /// </summary>
+    void WriteToFile(string stamped)
+    {
+        try { file!.WriteLine(stamped); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            StreamWriter broken = file!;
+            file = null;
+            try { broken.Dispose(); }
+            catch (IOException) { }      // it cannot flush either; nothing more to lose
+            Console.Error.WriteLine($"[warning] log file {FilePath} cannot be written ({e.Message}); logging to standard error from here on");
+            console = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            try { file?.Dispose(); }
+            catch (IOException) { }
+            file = null;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Rendering;
@@ -16,6 +17,13 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     /// <summary>Save a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// Finishes a run whose display went away under it, once the game has stopped (the report), and gives the exit
+    /// code; the process then ends, since the window library cannot go on without its display.
+    /// </summary>
+    public Func<FrameStatistics, int>? DisplayLost { get; init; }
+    /// <summary>How the stand-in advertising networks behave (null: the defaults).</summary>
+    public AdSimulation? Ads { get; init; }
 
     /// <summary>Frames run for a screenshot when no frame count is given (long enough for the scene to settle).</summary>
     public const int ScreenshotFrames = 120;
@@ -25,20 +33,25 @@ public sealed record DesktopOptions
 /// Runs the game in a desktop window. Per frame: the window's events go into the engine (size, focus, full
 /// screen), drawing begins, the engine runs its frame (the renderer draws the world in its Render hook, the
 /// UI in the Gui hook), and the frame is presented, after a screenshot if one is due.
-/// Exit codes: 0 ok, 2 the screenshot could not be written, 3 no display.
+/// Exit codes: 0 ok, 2 the screenshot could not be written, 3 no display (or it went away).
 /// </summary>
 public static class DesktopHost
 {
     public static int Run(Engine engine, DesktopOptions options, out FrameStatistics stats)
     {
-        stats = new FrameStatistics();
-        using GameWindow? window = GameWindow.Open(engine);
-        if (window == null) return 3;
-        using DesktopModules modules = RegisterDesktopModules(engine);
+        var statistics = stats = new FrameStatistics();
+        using GameWindow? window = GameWindow.Open(engine, () =>
+        {
+            engine.Stop();
+            Environment.Exit(options.DisplayLost?.Invoke(statistics) ?? GameWindow.NoDisplayExit);
+        });
+        if (window == null) return GameWindow.NoDisplayExit;
+        using DesktopModules modules = RegisterDesktopModules(engine, options.Ads);
         engine.Scenes.Load(options.Scene);
 
         int? frames = options.Frames ?? (options.ScreenshotPath != null ? DesktopOptions.ScreenshotFrames : null);
-        var drawCalls = new List<int>(4096);
+        // A histogram, not a list per frame, so a long session's summary costs the same as a short one's.
+        var drawCalls = new int[MaxCountedDrawCalls + 1];
         int exit = 0;
         while (!window.CloseRequested && !engine.QuitRequested && (frames == null || stats.Frames < frames))
         {
@@ -55,17 +68,20 @@ public static class DesktopHost
                 exit = 2;
             Raylib.EndDrawing();
             stats.EndFrame();
-            drawCalls.Add(modules.Rendering.Counters.DrawCalls);
+            drawCalls[Math.Clamp(modules.Rendering.Counters.DrawCalls, 0, MaxCountedDrawCalls)]++;
         }
+        // However the loop ended (window closed, quit, frame limit, a signal), the game stops while its window exists.
+        engine.Stop();
         LogSummary(engine, stats, modules.Rendering, drawCalls);
-        return exit;
+        return XErrors.WindowGone ? GameWindow.NoDisplayExit : exit;
     }
 
     /// <summary>
     /// The desktop backends, plugged into the engine before the first scene loads: device input, the sound device
-    /// (silent when none opens), the renderer, then the UI drawn over it in the Gui hook, and the real services.
+    /// (silent when none opens), the renderer, then the UI drawn over it in the Gui hook, the real services, and the
+    /// advertising networks.
     /// </summary>
-    public static DesktopModules RegisterDesktopModules(Engine engine)
+    public static DesktopModules RegisterDesktopModules(Engine engine, AdSimulation? ads = null)
     {
         var input = new RaylibInputSource();
         engine.Input.AddSource(input);
@@ -76,6 +92,7 @@ public static class DesktopHost
         var painter = new RaylibUiPainter(engine.Log);
         engine.AddSystem(new UiSystem()).Painter = painter;
         engine.AddSystem(new ServicesSystem(new SystemServiceBackend(engine.Log, input)));
+        engine.AddSystem(new AdNetworks(ads));
         return new DesktopModules(renderer, rendering, painter, audio);
     }
 
@@ -98,14 +115,22 @@ public static class DesktopHost
         return ok;
     }
 
-    static void LogSummary(Engine engine, FrameStatistics stats, RenderingSystem rendering, List<int> drawCalls)
+    const int MaxCountedDrawCalls = 8191;
+
+    static int Median(int[] histogram, int count)
+    {
+        for (int value = 0, seen = 0; value < histogram.Length; value++)
+            if ((seen += histogram[value]) * 2 > count) return value;
+        return histogram.Length - 1;
+    }
+
+    static void LogSummary(Engine engine, FrameStatistics stats, RenderingSystem rendering, int[] drawCalls)
     {
         if (stats.Frames == 0) return;
-        drawCalls.Sort();
         RenderCounters last = rendering.Counters;
         engine.Log.Info(
             $"Rendering: {stats.Frames} frames at {engine.Screen.Width}x{engine.Screen.Height}, quality {engine.Screen.QualityLevel}, " +
-            $"median {stats.MedianMs:F2} ms per frame, median {drawCalls[drawCalls.Count / 2]} draw calls; last frame " +
+            $"median {stats.MedianMs:F2} ms per frame, median {Median(drawCalls, stats.Frames)} draw calls; last frame " +
             $"{last.Triangles} triangles, {last.TextureBinds} texture binds, {last.VisibleRenderers} visible renderers, " +
             $"{last.StaticBatches} static batches, {last.Particles} particles, {last.PixelLights} pixel lights");
     }

@@ -21,6 +21,7 @@ public sealed class GameWindow : IDisposable
     public const int DefaultFrameCap = 60;
 
     static Log? raylibLog;
+    static bool opening;
 
     readonly Engine engine;
     readonly Stopwatch clock = new();
@@ -29,20 +30,30 @@ public sealed class GameWindow : IDisposable
 
     GameWindow(Engine engine) => this.engine = engine;
 
-    /// <summary>Opens the window, or returns null with the reason logged when there is no display to open it on.</summary>
-    public static GameWindow? Open(Engine engine, int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>Exit code of a run whose window could not be made, or whose display went away.</summary>
+    public const int NoDisplayExit = 3;
+
+    /// <summary>
+    /// Opens the window, or returns null with the reason logged when there is no display to open it on.
+    /// <paramref name="connectionLost"/> runs if the X connection breaks later (it must end the process).
+    /// </summary>
+    public static GameWindow? Open(Engine engine, Action connectionLost, int width = DefaultWidth, int height = DefaultHeight)
     {
-        if (!DisplayProbe.CanOpenDisplay(out string reason))
+        using DisplayProbe.Connection? held = DisplayProbe.Open(out string reason);
+        if (held == null)
         {
             engine.Log.Error($"No display to open the game window on: {reason}. Start the game from a desktop session, " +
                              "under an X server (for example xvfb-run), or run it with --headless.");
             return null;
         }
         raylibLog = engine.Log;
+        XErrors.Install(engine.Log, connectionLost);
         unsafe { Raylib.SetTraceLogCallback(&OnRaylibLog); }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        opening = true;
         Raylib.InitWindow(width, height, Title);
+        opening = false;
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The game window could not be created: the display offers no OpenGL 3.3 context.");
@@ -56,8 +67,8 @@ public sealed class GameWindow : IDisposable
         return window;
     }
 
-    /// <summary>The player closed the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>The player closed the window, or it was destroyed under the game.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose() || XErrors.WindowGone;
 
     public bool Minimised => Raylib.IsWindowMinimized();
 
@@ -96,6 +107,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        XErrors.Release();
         Raylib.CloseWindow();
         raylibLog = null;
     }
@@ -105,6 +117,21 @@ public sealed class GameWindow : IDisposable
     {
         Log? log = raylibLog;
         if (log == null || level < (int)TraceLogLevel.Warning) return;
-        log.Warning("Graphics: " + Logging.GetLogMessage((nint)text, (nint)args));
+        string message = Logging.GetLogMessage((nint)text, (nint)args);
+        if (opening && IsFatalWhileOpening(message))
+        {
+            // The window library carries on past this failure and crashes on the missing window: stop first.
+            log.Error($"The game window could not be created ({message}). Check that the display offers OpenGL 3.3, " +
+                      "or run the game with --headless.");
+            Environment.Exit(NoDisplayExit);
+        }
+        log.Warning("Graphics: " + message);
     }
+
+    // GLFW's errors that leave no window to go on with: no display or platform, no OpenGL API, version or pixel format.
+    static bool IsFatalWhileOpening(string message) =>
+        message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) ||
+        message.Contains("Error: 65542", StringComparison.Ordinal) || message.Contains("Error: 65543", StringComparison.Ordinal) ||
+        message.Contains("Error: 65545", StringComparison.Ordinal) || message.Contains("Error: 65550", StringComparison.Ordinal) ||
+        (message.Contains("Error: 65544", StringComparison.Ordinal) && message.Contains("create", StringComparison.OrdinalIgnoreCase));
 }

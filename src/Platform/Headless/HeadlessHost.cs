@@ -1,3 +1,4 @@
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Core;
 using ThrottleTown.Platform.Rendering;
@@ -10,7 +11,7 @@ namespace ThrottleTown.Platform.Headless;
 /// <summary>
 /// Runs the engine without a window or sound device, at a fixed frame time. It adds the platform systems in their
 /// headless form: silent audio, rendering bookkeeping without drawing (visibility, particles), UI layout and
-/// pointer routing, services that record what was asked.
+/// pointer routing, services that record what was asked, and the advertising networks.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -19,22 +20,23 @@ public sealed class HeadlessHost
     public float FrameTime { get; }
     public FrameStatistics Statistics { get; } = new();
 
-    public HeadlessHost(Engine engine, float frameTime = 1f / 60f)
+    public HeadlessHost(Engine engine, float frameTime = 1f / 60f, AdSimulation? ads = null)
     {
         if (!(frameTime > 0f) || !float.IsFinite(frameTime)) throw new ArgumentOutOfRangeException(nameof(frameTime));
         this.engine = engine;
         FrameTime = frameTime;
-        AddSystems(engine);
+        AddSystems(engine, ads);
     }
 
     /// <summary>The headless platform systems (tests that want a full engine without a host call this too).</summary>
-    public static void AddSystems(Engine engine)
+    public static void AddSystems(Engine engine, AdSimulation? ads = null)
     {
         engine.AddSystem(new AudioSystem());
         engine.AddSystem(new Animation.AnimationSystem());
         engine.AddSystem(new RenderingSystem());
         engine.AddSystem(new UiSystem());
         engine.AddSystem(new ServicesSystem(new HeadlessServiceBackend()));
+        engine.AddSystem(new AdNetworks(ads));
     }
 
     /// <summary>Runs until the given number of frames (null: until the game quits).</summary>

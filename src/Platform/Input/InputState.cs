@@ -41,11 +41,17 @@ public sealed class InputState
     float horizontal, vertical;
     int frame;
 
-    // Raw device state written by sources.
+    Vector2 padLeftStick, padRightStick;
+    float padLeftTrigger, padRightTrigger;
+    bool withheld;
+
+    // Device state written by sources; read back as idle while withheld from the game.
     /// <summary>Stick deflections, −1..1, with y up.</summary>
-    public Vector2 PadLeftStick, PadRightStick;
+    public Vector2 PadLeftStick { get => withheld ? default : padLeftStick; set => padLeftStick = value; }
+    public Vector2 PadRightStick { get => withheld ? default : padRightStick; set => padRightStick = value; }
     /// <summary>Trigger pressure, 0..1.</summary>
-    public float PadLeftTrigger, PadRightTrigger;
+    public float PadLeftTrigger { get => withheld ? 0f : padLeftTrigger; set => padLeftTrigger = value; }
+    public float PadRightTrigger { get => withheld ? 0f : padRightTrigger; set => padRightTrigger = value; }
     public bool PadConnected;
     /// <summary>An analogue axis value set by a script or device, combined with keys and stick.</summary>
     public float ExternalHorizontal, ExternalVertical;
@@ -71,30 +77,41 @@ public sealed class InputState
 
     public void AddSource(IInputSource source) => sources.Add(source);
 
-    public bool GetKey(Key k) => held[(int)k];
-    public bool GetKeyDown(Key k) => held[(int)k] && !heldBefore[(int)k];
-    public bool GetKeyUp(Key k) => !held[(int)k] && heldBefore[(int)k];
+    /// <summary>
+    /// Hides the rest of this frame's keys, mouse buttons, gamepad, axes and pointer presses from the game: something
+    /// in front of it (a full-screen advertisement, a consent form) has them. The device state goes on underneath, so
+    /// when it ends nothing is stuck and nothing pressed in the meantime arrives as a fresh press.
+    /// </summary>
+    public void WithholdFromGame() => withheld = true;
+
+    /// <summary>True while this frame's input is withheld from the game.</summary>
+    public bool Withheld => withheld;
+
+    public bool GetKey(Key k) => !withheld && held[(int)k];
+    public bool GetKeyDown(Key k) => !withheld && held[(int)k] && !heldBefore[(int)k];
+    public bool GetKeyUp(Key k) => !withheld && !held[(int)k] && heldBefore[(int)k];
     public bool AnyKeyDown()
     {
+        if (withheld) return false;
         for (int i = 1; i < KeyCount; i++)
             if (held[i] && !heldBefore[i]) return true;
         return false;
     }
 
-    public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => mouseHeld[(int)b] && !mouseHeldBefore[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !mouseHeld[(int)b] && mouseHeldBefore[(int)b];
+    public bool GetMouseButton(MouseButton b) => !withheld && mouseHeld[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => !withheld && mouseHeld[(int)b] && !mouseHeldBefore[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !withheld && !mouseHeld[(int)b] && mouseHeldBefore[(int)b];
     public void SetMouseButton(MouseButton b, bool down) => mouseHeld[(int)b] = down;
 
-    public bool GetPadButton(PadButton b) => padHeld[(int)b];
-    public bool GetPadButtonDown(PadButton b) => padHeld[(int)b] && !padHeldBefore[(int)b];
+    public bool GetPadButton(PadButton b) => !withheld && padHeld[(int)b];
+    public bool GetPadButtonDown(PadButton b) => !withheld && padHeld[(int)b] && !padHeldBefore[(int)b];
 
     /// <summary>"Jump": space or gamepad A.</summary>
     public bool GetButton(string name) => name == "Jump" && (GetKey(Key.Space) || GetPadButton(PadButton.A));
     public bool GetButtonDown(string name) => name == "Jump" && (GetKeyDown(Key.Space) || GetPadButtonDown(PadButton.A));
 
     /// <summary>"Horizontal" or "Vertical", −1..1, smoothed for keys; stick and external values pass directly.</summary>
-    public float GetAxis(string name) => name switch
+    public float GetAxis(string name) => withheld ? 0f : name switch
     {
         "Horizontal" => Combine(horizontal, PadLeftStick.X, ExternalHorizontal),
         "Vertical" => Combine(vertical, PadVertical, ExternalVertical),
@@ -111,7 +128,7 @@ public sealed class InputState
         }
     }
 
-    public float GetAxisRaw(string name) => name switch
+    public float GetAxisRaw(string name) => withheld ? 0f : name switch
     {
         "Horizontal" => Combine(KeyAxis(Key.Right, Key.D, Key.Left, Key.A), PadLeftStick.X, ExternalHorizontal),
         "Vertical" => Combine(KeyAxis(Key.Up, Key.W, Key.Down, Key.S), PadVertical, ExternalVertical),
@@ -127,7 +144,8 @@ public sealed class InputState
         return Math.Clamp(v, -1f, 1f);
     }
 
-    public bool PointerDown(int i = 0) => i < PointerCount && pointers[i].Phase == PointerPhase.Down;
+    /// <summary>Whether pointer i went down this frame (the UI routes presses from <see cref="GetPointer"/>, which is never withheld).</summary>
+    public bool PointerDown(int i = 0) => !withheld && i < PointerCount && pointers[i].Phase == PointerPhase.Down;
 
     // ---- written by sources ----
 
@@ -159,6 +177,7 @@ public sealed class InputState
     /// <summary>Advances to a new frame: previous states roll over, sources write, axes smooth.</summary>
     public void BeginFrame(float unscaledDelta)
     {
+        withheld = false;
         Array.Copy(held, heldBefore, KeyCount);
         Array.Copy(padHeld, padHeldBefore, PadButtonCount);
         Array.Copy(mouseHeld, mouseHeldBefore, mouseHeld.Length);

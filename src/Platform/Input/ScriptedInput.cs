@@ -54,9 +54,9 @@ public sealed class ScriptedInput : IInputSource
             string line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0) continue;
             try { events.Add(ParseLine(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))); }
-            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
             {
-                throw new FormatException($"{source}:{lineNo}: cannot read \"{line}\" ({e.Message})");
+                throw new FormatException($"{source}:{lineNo}: cannot read \"{Shorten(line, QuotedLine)}\" ({e.Message})");
             }
         }
         return new ScriptedInput(StableByFrame(events));
@@ -66,15 +66,22 @@ public sealed class ScriptedInput : IInputSource
     static List<Event> StableByFrame(List<Event> events) =>
         events.Select((e, i) => (e, i)).OrderBy(t => t.e.Frame).ThenBy(t => t.i).Select(t => t.e).ToList();
 
+    /// <summary>How much of a bad line, and of a bad word in it, an error message quotes.</summary>
+    const int QuotedLine = 80, QuotedWord = 24;
+
+    static string Shorten(string text, int length) =>
+        text.Length <= length ? text : string.Concat(text.AsSpan(0, length), $"… ({text.Length:N0} characters)");
+
     static Event ParseLine(string[] f)
     {
-        int frame = int.Parse(f[0], NumberStyles.None, CultureInfo.InvariantCulture);
+        if (!int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            throw new FormatException($"the frame {Shorten(f[0], QuotedWord)} is not a whole number from 0 to {int.MaxValue}");
         switch (f[1])
         {
             case "key":
                 if (f.Length != 4) throw new FormatException("expected: <frame> key <Name> down|up");
-                if (!Enum.TryParse(f[2], ignoreCase: false, out Key key) || key == Key.None)
-                    throw new FormatException($"unknown key {f[2]}");
+                Key key = Named<Key>(f[2], "key");
+                if (key == Key.None) throw new FormatException("unknown key None");
                 return new KeyEvent(frame, key, Phase(f[3], "down", "up"));
             case "pointer":
                 if (f.Length != 5) throw new FormatException("expected: <frame> pointer <x> <y> down|move|up");
@@ -84,7 +91,7 @@ public sealed class ScriptedInput : IInputSource
                     "down" => PointerPhase.Down,
                     "move" => PointerPhase.Held,
                     "up" => PointerPhase.Up,
-                    _ => throw new FormatException($"unknown pointer action {f[4]}"),
+                    _ => throw new FormatException($"unknown pointer action {Shorten(f[4], QuotedWord)}"),
                 };
                 return new PointerEvent(frame, pos, phase);
             case "axis":
@@ -95,9 +102,8 @@ public sealed class ScriptedInput : IInputSource
                 if (f.Length != 5) throw new FormatException("expected: <frame> tilt <x> <y> <z>");
                 return new TiltEvent(frame, new Vector3(Num(f[2]), Num(f[3]), Num(f[4])));
             case "pad":
-                if (f.Length != 4 || !Enum.TryParse(f[2], ignoreCase: false, out PadButton button))
-                    throw new FormatException("expected: <frame> pad <Button> down|up");
-                return new PadButtonEvent(frame, button, Phase(f[3], "down", "up"));
+                if (f.Length != 4) throw new FormatException("expected: <frame> pad <Button> down|up");
+                return new PadButtonEvent(frame, Named<PadButton>(f[2], "pad button"), Phase(f[3], "down", "up"));
             case "stick":
                 if (f.Length != 5) throw new FormatException("expected: <frame> stick left|right <x> <y>");
                 return new StickEvent(frame, Phase(f[2], "left", "right"),
@@ -106,24 +112,26 @@ public sealed class ScriptedInput : IInputSource
                 if (f.Length != 4) throw new FormatException("expected: <frame> trigger left|right <value>");
                 return new TriggerEvent(frame, Phase(f[2], "left", "right"), Math.Clamp(Num(f[3]), 0f, 1f));
             case "mouse":
-                if (f.Length != 4 || !Enum.TryParse(f[2], ignoreCase: false, out MouseButton mouse))
-                    throw new FormatException("expected: <frame> mouse Left|Right|Middle down|up");
-                return new MouseButtonEvent(frame, mouse, Phase(f[3], "down", "up"));
+                if (f.Length != 4) throw new FormatException("expected: <frame> mouse Left|Right|Middle down|up");
+                return new MouseButtonEvent(frame, Named<MouseButton>(f[2], "mouse button"), Phase(f[3], "down", "up"));
             case "quit":
                 return new QuitEvent(frame);
             default:
-                throw new FormatException($"unknown event {f[1]}");
+                throw new FormatException($"unknown event {Shorten(f[1], QuotedWord)}");
         }
     }
 
-    static bool Phase(string s, string yes, string no) =>
-        s == yes ? true : s == no ? false : throw new FormatException($"expected {yes} or {no}, got {s}");
+    /// <summary>A key or button by its name only: a number would pass for one of any value and index past the tables.</summary>
+    static T Named<T>(string name, string what) where T : struct, Enum =>
+        Array.IndexOf(Enum.GetNames<T>(), name) >= 0 ? Enum.Parse<T>(name) : throw new FormatException($"unknown {what} {Shorten(name, QuotedWord)}");
 
-    static float Num(string s)
-    {
-        float v = float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-        return float.IsFinite(v) ? v : throw new FormatException($"{s} is not a finite number");
-    }
+    static bool Phase(string s, string yes, string no) =>
+        s == yes ? true : s == no ? false : throw new FormatException($"expected {yes} or {no}, got {Shorten(s, QuotedWord)}");
+
+    static float Num(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+            ? v
+            : throw new FormatException($"{Shorten(s, QuotedWord)} is not a finite number");
 
     public void Poll(InputState input, int frame)
     {

@@ -111,10 +111,26 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
             if (p.LastStep == step) continue;
             if (!IsAwake(p.A) && !IsAwake(p.B)) { p.LastStep = step; continue; }
             pairs.Remove(kv.Key);
-            spare.Push(p);
+            Recycle(p);
         }
         for (int i = 0; i < entered.Count; i++) Announce(entered[i]);
         entered.Clear();
+    }
+
+    /// <summary>Forgets every pair (the world was renewed).</summary>
+    public void Reset()
+    {
+        foreach (Pair p in pairs.Values) Recycle(p);
+        pairs.Clear();
+        entered.Clear();
+        touches.Clear();
+    }
+
+    // A pooled pair lets go of its colliders, which would otherwise keep their (perhaps unloaded) scene alive.
+    void Recycle(Pair p)
+    {
+        p.A = p.B = null!;
+        spare.Push(p);
     }
 
     /// <summary>Forgets the pairs of a collider that left the world, so it enters afresh when it comes back.</summary>
@@ -124,7 +140,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         {
             if (kv.Value.A != c && kv.Value.B != c) continue;
             pairs.Remove(kv.Key);
-            spare.Push(kv.Value);
+            Recycle(kv.Value);
         }
         for (int i = entered.Count - 1; i >= 0; i--)
             if (entered[i].A == c || entered[i].B == c) entered.RemoveAt(i);

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         Transform t = rb.Transform;
         if (t.Version != rb.writtenVersion)
         {
+            if (t.Position != rb.currentPosition) rb.teleports++;
             Teleport(rb, t.Position, t.Rotation);
             rb.writtenVersion = t.Version;
         }
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
     void ApplyMove(Rigidbody rb, float dt)
     {
         JRigidBody b = rb.body!;
+        if (rb.hasMovePosition) rb.teleports++;
         Vector3 position = rb.hasMovePosition ? rb.movePosition : rb.currentPosition;
         Quaternion rotation = rb.hasMoveRotation ? rb.moveRotation : rb.currentRotation;
         rb.hasMovePosition = rb.hasMoveRotation = false;

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Smallest collider extent (m); smaller or zero sizes are raised to it.</summary>
     internal const float MinimumExtent = 1e-3f;
 
-    readonly World world;
+    World world;
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> colliders = new();
     readonly List<WheelCollider> wheelColliders = new();
@@ -31,16 +31,32 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     public PhysicsWorld()
     {
-        world = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0f, -9.81f, 0f),
-        };
         contacts = new ContactTracker(this);
-        world.NarrowPhaseFilter = contacts;
-        world.BroadPhaseFilter = contacts;
+        world = NewWorld();
+        world.SolveMode = SolveMode.Deterministic;
+        world.Gravity = new JVector(0f, -9.81f, 0f);
         rayFilter = AcceptsRayProxy;
         wheelFilter = AcceptsWheelProxy;
+    }
+
+    World NewWorld() => new() { NarrowPhaseFilter = contacts, BroadPhaseFilter = contacts };
+
+    /// <summary>
+    /// A scene load that left nothing in the simulation starts the next scene on a fresh Jitter2 world: the old one
+    /// keeps references to shapes it no longer uses (its list of moved proxies is never cleared), and through their
+    /// owners each one would keep a whole unloaded scene alive.
+    /// </summary>
+    public override void SceneUnloaded()
+    {
+        if (bodies.Count > 0 || colliders.Count > 0 || wheelColliders.Count > 0 || joints.Count > 0) return;
+        World old = world;
+        world = NewWorld();
+        world.SolveMode = old.SolveMode;
+        world.Gravity = old.Gravity;
+        world.AllowDeactivation = old.AllowDeactivation;
+        world.SolverIterations = old.SolverIterations;
+        old.Dispose();
+        contacts.Reset();
     }
 
     internal World World => world;
@@ -112,6 +128,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layer must be 0..31");
     }
+
+    /// <summary>The rigid bodies in the simulation, in the order they joined it.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
 
     /// <summary>Bodies in the simulation (rigid bodies and static collider bodies), for diagnostics.</summary>
     public int SimulatedBodyCount => world.RigidBodies.Count - 1;      // without the world's built-in static body

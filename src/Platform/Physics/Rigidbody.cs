@@ -46,6 +46,7 @@ public sealed class Rigidbody : Component
     internal float rollReference, pitchReference;
     internal RigidbodyConstraints appliedConstraints;
     internal bool warnedNonFinite;
+    internal int teleports;
     Vector3 velocity, angularVelocity;            // kept only while not simulated
 
     public float Mass
@@ -248,6 +249,12 @@ public sealed class Rigidbody : Component
         moveRotation = Quaternion.Normalize(rotation);
         hasMoveRotation = true;
     }
+
+    /// <summary>
+    /// How many times game code has put the body somewhere (MovePosition, or a transform write that moved it) rather
+    /// than the simulation carrying it there; counted when the physics step applies it. Turning it in place does not count.
+    /// </summary>
+    public int Teleports => teleports;
 
     public bool IsSleeping => body != null && !body.IsActive;
 

@@ -151,8 +151,13 @@ internal sealed class VehicleSolver
             wh.Up = up;
             float radius = wc.SafeRadius, travel = wc.SafeTravel, length = travel + radius;
             Vector3 down = -up;
-            if (!physics.CastExcluding(mount, down, length, rb, out float distance, out Vector3 normal, out Collider? ground)) continue;
+            // The ray starts at the top of the tyre, not at the mount: after a hard landing the mount can end up below
+            // the surface, and a ray from there would pass under it and leave the body lying in the ground. A surface
+            // above the mount is a wheel pushed past its bump stop, which pushes it back out.
+            if (!physics.CastExcluding(mount + up * radius, down, length + radius, rb, out float reach, out Vector3 normal, out Collider? ground))
+                continue;
             if (normal.LengthSquared() < 1e-12f) normal = up;   // the ray started inside the ground: full bump stop
+            float distance = reach - radius;
             wh.Hit = true;
             wh.Ground = ground;
             wh.Normal = Vector3.Normalize(normal);

@@ -47,6 +47,7 @@ public sealed class RenderingSystem : EngineSystem
 
     /// <summary>Merged static geometry, all chunks.</summary>
     public IReadOnlyList<StaticBatch> StaticBatches => batcher.Batches;
+    internal StaticBatcher Batcher => batcher;
 
     RenderScene Scene => scene ??= RenderScene.Of(Engine);
 

@@ -64,13 +64,19 @@ internal sealed class StaticBatcher
     readonly Dictionary<long, Chunk> chunks = new();
     readonly List<Chunk> dirty = new();
     readonly List<StaticBatch> batches = new();
+    // The builders of the chunk being rebuilt, one per material, taken from a few kept for reuse: materials come and
+    // go with their scenes, and a builder kept per material ever seen would grow with every scene load.
     readonly Dictionary<(int material, bool shadows), MeshBuilder> builders = new();
+    readonly Stack<MeshBuilder> spareBuilders = new();
     readonly Dictionary<(int material, bool shadows), Material> builderMaterials = new();
 
     /// <summary>Lit white: the material of merged geometry whose colours were baked into its vertices.</summary>
     public readonly Material BakedMaterial = new(Color.White, "static baked");
 
     public IReadOnlyList<StaticBatch> Batches => batches;
+
+    /// <summary>Builders held for reuse between rebuilds.</summary>
+    internal int KeptBuilders => spareBuilders.Count + builders.Count;
 
     /// <summary>Whether a renderer can be merged now (static, has a mesh, nothing blended).</summary>
     public static bool CanBatch(MeshRenderer r)
@@ -136,7 +142,6 @@ internal sealed class StaticBatcher
     void Rebuild(Chunk chunk)
     {
         chunk.Batches.Clear();
-        foreach (MeshBuilder b in builders.Values) b.Clear();
         builderMaterials.Clear();
         foreach (Membership m in chunk.Members)
         {
@@ -148,7 +153,7 @@ internal sealed class StaticBatcher
                 Material material = r.MaterialFor(s) ?? BakedMaterial;
                 bool baked = material.IsBakeable;
                 var key = (baked ? BakedMaterial.Id : material.Id, r.CastShadows);
-                if (!builders.TryGetValue(key, out MeshBuilder? b)) builders[key] = b = new MeshBuilder();
+                if (!builders.TryGetValue(key, out MeshBuilder? b)) builders[key] = b = spareBuilders.Count > 0 ? spareBuilders.Pop() : new MeshBuilder();
                 builderMaterials[key] = baked ? BakedMaterial : material;
                 if (b.VertexCount > 0 && b.VertexCount + mesh.VertexCount > MaxBatchVertices) Flush(chunk, b, builderMaterials[key], r.CastShadows);
                 (int start, int count) = mesh.GetSubMesh(s);
@@ -156,7 +161,12 @@ internal sealed class StaticBatcher
             }
         }
         foreach (var (key, b) in builders)
+        {
             if (b.VertexCount > 0) Flush(chunk, b, builderMaterials[key], key.shadows);
+            spareBuilders.Push(b);
+        }
+        builders.Clear();
+        builderMaterials.Clear();
     }
 
     static void Flush(Chunk chunk, MeshBuilder b, Material material, bool castShadows)

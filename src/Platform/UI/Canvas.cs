@@ -21,6 +21,8 @@ public enum CanvasScaleMode
 public sealed class Canvas : Component
 {
     public int SortOrder;
+    /// <summary>Canvases of this sort order and above draw over the immediate-mode GUI too (the advertising screens).</summary>
+    public const int AboveGuiSortOrder = 30000;
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreen;
     /// <summary>The screen size the game's screens are designed for.</summary>
     public static readonly Vector2 StandardReference = new(1280f, 720f);

@@ -74,6 +74,9 @@ public sealed class Gui : IGuiHost
     /// <summary>The painter of draw passes (set by the UI system).</summary>
     internal IUiPainter? Painter { get; set; }
 
+    /// <summary>Paints over the draw pass before it ends (canvases that stand above the immediate-mode GUI).</summary>
+    internal Action<IUiPainter>? PaintOver { get; set; }
+
     public GuiPass CurrentPass { get; private set; }
     public int ScreenWidth => engine.Screen.Width;
     public int ScreenHeight => engine.Screen.Height;
@@ -244,6 +247,7 @@ public sealed class Gui : IGuiHost
             {
                 activePainter.SetClip(null);
                 activePainter.SetTransform(Matrix3x2.Identity);
+                PaintOver?.Invoke(activePainter);
                 activePainter.End();
             }
             activePainter = null;

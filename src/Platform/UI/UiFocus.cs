@@ -60,6 +60,15 @@ public sealed partial class UiSystem
         SetFocus(control);
     }
 
+    /// <summary>
+    /// Offers the focus again once something that covered every control has gone (a full-screen advertisement): while
+    /// covered the focus had nowhere to go, so the newest panel hands it out as if just shown.
+    /// </summary>
+    public void RestoreFocus()
+    {
+        if (scopes.Count > 0) pendingScope ??= scopes[^1];
+    }
+
     internal void AddScope(FocusScope scope)
     {
         if (!scopes.Contains(scope)) scopes.Add(scope);

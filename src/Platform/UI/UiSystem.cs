@@ -83,13 +83,33 @@ public sealed partial class UiSystem : EngineSystem
         LayoutAll();
         IUiPainter? painter = Painter;
         if (painter == null) return;
+        aboveGuiFrom = AboveGuiStart();
         painter.Begin(Engine.Screen.Width, Engine.Screen.Height);
-        PaintWidgets(painter);
+        PaintWidgets(painter, 0, aboveGuiFrom);
         PaintFocusRing(painter);
         PaintMessage(painter);
         painter.SetClip(null);
         painter.SetTransform(Matrix3x2.Identity);
         painter.End();
+        // What stands above the immediate-mode GUI is painted at the end of its draw pass.
+        ImmediateGui.PaintOver = aboveGuiFrom < widgets.Count ? paintAboveGui ??= PaintAboveGui : null;
+    }
+
+    int aboveGuiFrom;
+    Action<IUiPainter>? paintAboveGui;
+
+    void PaintAboveGui(IUiPainter painter) => PaintWidgets(painter, aboveGuiFrom, widgets.Count);
+
+    /// <summary>The first widget of the first canvas sorted at or above <see cref="Canvas.AboveGuiSortOrder"/>.</summary>
+    int AboveGuiStart()
+    {
+        int start = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].SortOrder >= Canvas.AboveGuiSortOrder) return start;
+            start = canvasEnds[i];
+        }
+        return widgets.Count;
     }
 
     public override void SceneUnloading()
@@ -327,12 +347,12 @@ public sealed partial class UiSystem : EngineSystem
 
     // ---- drawing ----
 
-    void PaintWidgets(IUiPainter painter)
+    void PaintWidgets(IUiPainter painter, int from, int to)
     {
-        for (int i = 0; i < widgets.Count; i++)
+        for (int i = from; i < to; i++)
             if (widgets[i] is Selectable s) s.ApplyStateTint();
         bool rotated = false;
-        for (int i = 0; i < widgets.Count; i++)
+        for (int i = from; i < to; i++)
         {
             Widget w = widgets[i];
             ScreenPlacement placement = w.Layout.Placement;

@@ -50,17 +50,52 @@ public sealed class ProgramTests : IDisposable
         Assert.True(doc.RootElement.GetProperty("fixedSteps").GetInt64() > 90);
     }
 
-    [Fact]
-    public void MalformedInputScriptIsABadInputExit()
+    [Theory]
+    [InlineData("300 quit\n", 900)]          // the script's quit line
+    [InlineData("", 300)]                     // --frames running out
+    public void A_ride_that_ends_without_a_pause_keeps_its_distance(string ending, int frames)
     {
-        string input = Path.Combine(dir, "bad.input");
-        File.WriteAllText(input, "1 fly away\n");
+        string input = Path.Combine(dir, "ride.input"), prefs = Path.Combine(dir, "settings.json");
+        File.WriteAllText(prefs, "{ \"Distance\": 1000 }");
+        File.WriteAllText(input, "5 key Enter down\n6 key Enter up\n10 key W down\n" + ending);
         int code = GameProgram.Run(new CommandLine
         {
-            Headless = true, Frames = 1, InputPath = input, PrefsPath = Path.Combine(dir, "s.json"),
-            LogPath = Path.Combine(dir, "log.txt"),
+            Headless = true, Scene = 1, Frames = frames, Seed = 3, InputPath = input, PrefsPath = prefs, LogPath = Path.Combine(dir, "log.txt"),
+        });
+        Assert.Equal(0, code);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(prefs));
+        int stored = doc.RootElement.GetProperty("Distance").GetInt32();
+        Assert.InRange(stored, 1010, 1200);       // about 5 s at full throttle, on top of what earlier rides left
+    }
+
+    [Theory]
+    [InlineData("1 fly away")]
+    [InlineData("5 key 99999 down")]
+    [InlineData("5 key -1 down")]
+    [InlineData("99999999999 quit")]
+    public void MalformedInputScriptIsABadInputExitNamingFileAndLine(string line)
+    {
+        string input = Path.Combine(dir, "bad.input"), log = Path.Combine(dir, "log.txt");
+        File.WriteAllText(input, "# ok\n" + line + "\n");
+        int code = GameProgram.Run(new CommandLine
+        {
+            Headless = true, Frames = 1, InputPath = input, PrefsPath = Path.Combine(dir, "s.json"), LogPath = log,
         });
         Assert.Equal(2, code);
+        Assert.Contains($"{input}:2:", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_fails_the_run()
+    {
+        string log = Path.Combine(dir, "log.txt");
+        int code = GameProgram.Run(new CommandLine
+        {
+            Headless = true, Frames = 5, ReportPath = Path.Combine(dir, "no such folder", "report.json"),
+            PrefsPath = Path.Combine(dir, "s.json"), LogPath = log,
+        });
+        Assert.Equal(2, code);
+        Assert.Contains("Report not written", File.ReadAllText(log));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Content.FrontEnd;
 using ThrottleTown.Game.Frontend;
@@ -55,6 +56,7 @@ public sealed class FrontEndSceneTests : IDisposable
     public void Enter_three_times_from_a_fresh_start_rides_the_first_bike_on_the_first_map()
     {
         Start();
+        Frames(120);                                    // the ads load while the player reads the menu
         Assert.Equal("Ride", Focused);
         Tap(Key.Enter);
         Assert.True(Menu.selectVehiclePanel!.ActiveSelf);
@@ -67,6 +69,7 @@ public sealed class FrontEndSceneTests : IDisposable
 
         Assert.Equal(RideScene.Index, engine.Scenes.ActiveIndex);
         Assert.Equal((0, 0), (engine.Prefs.GetInt("Vehicle", -1), engine.Prefs.GetInt("Map", -1)));
+        Assert.Equal(AdScreenKind.Interstitial, AdNetworks.Of(engine)!.Screens.Shown);   // the ride loaded beneath the map choice's ad
         Assert.Empty(problems);
     }
 

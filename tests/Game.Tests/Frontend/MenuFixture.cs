@@ -1,5 +1,7 @@
 using ThrottleTown.Platform.Input;
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Frontend;
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Headless;
@@ -25,27 +27,10 @@ sealed class TestKeys : IInputSource
     }
 }
 
-/// <summary>Counts the interstitials asked for; can be told to fail.</summary>
-sealed class FakeAdvertising : Behaviour, IAdvertising
-{
-    public int interstitials;
-    public bool fail;
-
-    public void InterstitialShowAd()
-    {
-        interstitials++;
-        if (fail) throw new InvalidOperationException("the advertising network is down");
-    }
-
-    public void SetVideoAds(int kind) { }
-    public void RewardedShowAd() { }
-    public void RewardedOrbitAdShow() { }
-}
-
 /// <summary>
 /// A small front end: the menu manager with plain panels, a settings panel of real toggles wired as the scene wires
-/// them, three vehicles locked at 0, 1200 and 5000 m, two maps at 0 and 2500 m, an advertising stand-in, and an empty
-/// ride scene to load.
+/// them, three vehicles locked at 0, 1200 and 5000 m, two maps at 0 and 2500 m, the advertising service on the
+/// stand-in networks (under the settings given), and an empty ride scene to load.
 /// </summary>
 sealed class MenuFixture : IDisposable
 {
@@ -55,17 +40,17 @@ sealed class MenuFixture : IDisposable
     public Engine Engine { get; }
     public TestKeys Keys { get; } = new();
     public MenuManager Menu { get; private set; } = null!;
-    public FakeAdvertising Ads { get; private set; } = null!;
+    public AdNetworks Networks => AdNetworks.Of(Engine)!;
     public List<string> Warnings { get; } = new();
     public float Volume => Engine.Audio()!.Volume;
     public KeyValueStore Prefs => Engine.Prefs;
 
-    public MenuFixture(Action<KeyValueStore>? stored = null, Action<MenuManager>? sceneData = null)
+    public MenuFixture(Action<KeyValueStore>? stored = null, Action<MenuManager>? sceneData = null, string[]? ads = null)
     {
         var log = Log.Silent();
         log.Written += (level, text) => { if (level == LogLevel.Warning) Warnings.Add(text); };
         Engine = new Engine(new EngineOptions { Seed = 1, Log = log });
-        HeadlessHost.AddSystems(Engine);
+        HeadlessHost.AddSystems(Engine, AdSimulation.Load(null, ads ?? []));
         Engine.Input.AddSource(Keys);
         stored?.Invoke(Engine.Prefs);
         Engine.Scenes.Register(MenuManager.FrontEndScene, "FrontEnd", e => Build(e, sceneData));
@@ -130,7 +115,7 @@ sealed class MenuFixture : IDisposable
         }).ToArray();
         sceneData?.Invoke(m);
         Menu = m;
-        Ads = e.CreateObject("Ads").AddComponent<FakeAdvertising>();
+        AdService.Create(e, new DeveloperInfo());
     }
 
     public void Frame(int n = 1)

@@ -1,3 +1,4 @@
+using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Platform.Input;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Platform.UI;
@@ -74,28 +75,31 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public void Choosing_a_vehicle_and_a_map_stores_both_silences_the_menu_asks_for_an_interstitial_and_loads_the_ride()
+    public void Choosing_a_vehicle_and_a_map_stores_both_silences_the_menu_shows_an_interstitial_and_loads_the_ride_beneath_it()
     {
         using var f = new MenuFixture();
+        f.Frame(120);                                   // the ads load while the player looks at the menu
         f.Menu.SelectVehicle(2);
         Assert.Equal(2, f.Prefs.GetInt("Vehicle", -1));
         Assert.Equal((false, false, false, true, false, false), f.Panels);
 
         f.Menu.SelectMap(1);
-        Assert.Equal((1, 0f, 1), (f.Prefs.GetInt("Map", -1), f.Volume, f.Ads.interstitials));
+        Assert.Equal((1, 0f, AdScreenKind.Interstitial), (f.Prefs.GetInt("Map", -1), f.Volume, f.Networks.Screens.Shown));
         Assert.True(f.Menu.loadingPanel!.ActiveSelf);
         f.Frame(3);
-        Assert.Equal(MenuManager.RideScene, f.Engine.Scenes.ActiveIndex);
+        Assert.Equal((MenuManager.RideScene, AdScreenKind.Interstitial), (f.Engine.Scenes.ActiveIndex, f.Networks.Screens.Shown));
     }
 
-    [Fact]
-    public void A_failing_interstitial_does_not_hold_up_the_ride()
+    [Theory]
+    [InlineData("beacon.interstitial.showError=Player crashed")]
+    [InlineData("beacon.interstitial.fill=0")]
+    public void An_interstitial_that_fails_does_not_hold_up_the_ride(string setting)
     {
-        using var f = new MenuFixture();
-        f.Ads.fail = true;
-        Assert.Throws<InvalidOperationException>(() => f.Menu.SelectMap(0));
+        using var f = new MenuFixture(ads: [setting, "orbit.supported=false"]);
+        f.Frame(120);
+        f.Menu.SelectMap(0);
         f.Frame(3);
-        Assert.Equal(MenuManager.RideScene, f.Engine.Scenes.ActiveIndex);
+        Assert.Equal((MenuManager.RideScene, AdScreenKind.None), (f.Engine.Scenes.ActiveIndex, f.Networks.Screens.Shown));
     }
 
     [Theory]

@@ -143,6 +143,28 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_ride_that_ends_however_it_ends_stores_its_distance_as_a_pause_would_but_one_that_never_started_stores_nothing()
+    {
+        var ride = new RideFixture(p => p.SetInt("Distance", 500));
+        ride.Manager.Resume();
+        ride.Manager.distance = 623.9f;
+        ride.Manager.PauseGame();
+        ride.Manager.Resume();
+        ride.Manager.distance = 700.7f;           // ridden after the pause
+        ride.Engine.Stop();                       // the window closed, the game quit
+        Assert.Equal(700, ride.Engine.Prefs.GetInt("Distance"));
+        ride.Dispose();
+
+        using var unstarted = new Engine(new EngineOptions { Log = Log.Silent() });
+        unstarted.Prefs.SetInt("Distance", 500);
+        unstarted.Scenes.Register(1, "Ride", e => e.CreateObject("GameManager").AddComponent<GameManager>());
+        unstarted.Scenes.Load(1);
+        unstarted.Scenes.Load(1);                 // reloaded before its first frame: it never read "Distance"
+        unstarted.Stop();
+        Assert.Equal(500, unstarted.Prefs.GetInt("Distance"));
+    }
+
+    [Fact]
     public void Distance_is_shown_whole_with_thousands_grouping()
     {
         using var ride = new RideFixture();
@@ -238,7 +260,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void A_respawn_adds_the_jump_to_a_spawn_point_and_a_repair_its_lift()
+    public void A_respawn_or_a_repair_moves_the_bike_without_adding_the_jump_to_the_distance()
     {
         using var ride = new RideFixture();
         GameManager gm = ride.Manager;
@@ -251,14 +273,14 @@ public class GameManagerTests
         ride.Frames(1);
         Vector3 spawned = gm.player.Transform.Position;
         Assert.Equal(0f, spawned.Y, 4);
-        Assert.Equal(before + Vector3.Distance(new Vector3(5f, 3f, 40f), spawned), gm.distance, 3);
+        Assert.Equal(before, gm.distance);
 
         gm.player.Transform.Rotation = Rot.Euler(30f, 75f, 50f);
-        before = gm.distance;
         gm.Repair();
         ride.Frames(1);
-        Assert.Equal(before + GameManager.RepairLift, gm.distance, 3);
+        Assert.Equal(GameManager.RepairLift, gm.player.Transform.Position.Y, 3);
         Assert.Equal(0f, Rot.Angle(gm.player.Transform.Rotation, Rot.Euler(0f, 75f, 0f)), 1);
+        Assert.Equal(before, gm.distance);
     }
 
     [Fact]

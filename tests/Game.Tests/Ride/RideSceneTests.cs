@@ -1,3 +1,4 @@
+using ThrottleTown.Bench;
 using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Game.Bike;
@@ -126,21 +127,50 @@ public class RideSceneTests
         Assert.True(Vector3.Dot(gm.player.Transform.Up, Vec.Up) > 0.95f, "the bike fell over");
     }
 
-    [Fact]
-    public void Riding_into_the_water_fades_the_ride_out_until_a_respawn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Riding_into_the_water_fades_the_ride_out_until_a_respawn_that_the_player_can_press_or_wait_for(bool press)
     {
         (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up"]);
         var host = new HeadlessHost(engine);
         host.Run(10);
         WaterTrigger water = engine.FindObjectOfType<WaterTrigger>()!;
         gm.rb!.MovePosition(water.Transform.Position + new Vector3(0f, 1.5f, 0f));
-        host.Run(10 + 2 * 60);
+        host.Run(40);
         Assert.True(gm.controlPanel.fadePanel!.ActiveSelf);
         Assert.Equal(0f, engine.Audio()!.Volume);
-        gm.Respawn();
-        host.Run(10 + 3 * 60);
+        int teleports = gm.rb.Teleports;
+        if (press)
+        {
+            // The dark fade lets the press through to the RESPAWN button under it.
+            Vector2 c = engine.Find("RespawnButton")!.GetComponent<RectLayout>()!.ScreenRect.Center;
+            string at = FormattableString.Invariant($"{c.X} {c.Y}");
+            engine.Input.AddSource(ScriptedInput.Parse([$"41 pointer {at} down", $"43 pointer {at} up"]));
+            host.Run(46);
+        }
+        else host.Run(40 + (int)(GameManager.WaterRespawnDelay * 60f) + 5);
+        Assert.True(gm.rb.Teleports > teleports, "the bike was put back on a spawn point");
+        host.Run(host.Statistics.Frames + (int)(GameManager.FadeOffDelay * 60f) + 5);
         Assert.False(gm.controlPanel.fadePanel.ActiveSelf);
         Assert.Equal(1f, engine.Audio()!.Volume);
+        Assert.Contains(gm.maps[gm.mapNumber].spawnPoints, p => Vector3.Distance(p.Transform.Position, gm.player!.Transform.Position) < 1f);
+    }
+
+    [Fact]
+    public void Restarting_the_ride_with_R_keeps_what_was_ridden_and_the_new_ride_counts_on_from_it()
+    {
+        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down", "300 key R down", "301 key R up"]);
+        var host = new HeadlessHost(engine);
+        host.Run(300);
+        float ridden = gm.distance;
+        Assert.True(ridden > 20f, "the bike rides");
+        host.Run(303);
+        GameManager next = engine.FindObjectOfType<GameManager>()!;
+        Assert.NotSame(gm, next);
+        int stored = engine.Prefs.GetInt("Distance");
+        Assert.InRange(stored, (int)ridden, (int)ridden + 3);      // and the frame that pressed R
+        Assert.Equal(stored, next.distance);
     }
 
     [Fact]
@@ -221,9 +251,7 @@ public class RideSceneTests
             var host = new HeadlessHost(engine);
             host.Run(100);
             float distance = gm.distance;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Run(300);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated = AllocationMeter.Measure(() => host.Run(host.Statistics.Frames + 200));
             Assert.False(gm.player!.GetComponent<BikeControl>()!.crash);
             Assert.True(gm.distance - distance > 50f, "the bike rode on, so the distance label changed many times");
             engine.Dispose();

@@ -56,6 +56,50 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_exists_but_cannot_be_read_is_left_untouched_and_the_game_runs_on_defaults()
+    {
+        File.WriteAllText(File1, "{ \"Distance\": 26000 }");
+        KeyValueStore store;
+        List<string> problems;
+        // Another program holds it (the same happens when its permissions keep the game out).
+        using (new FileStream(File1, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            (store, problems) = Open(File1);
+            store.SetInt("Distance", 12);
+            store.Save();
+        }
+        Assert.Equal(7, store.GetInt("Control", 7));
+        Assert.Contains(problems, p => p.Contains("cannot be read"));
+        Assert.Equal("{ \"Distance\": 26000 }", File.ReadAllText(File1));
+        Assert.Equal([File1], Directory.GetFiles(dir));          // nothing kept aside, no temporary file
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_kind_give_the_default_with_one_warning_per_key()
+    {
+        File.WriteAllText(File1, """{"Vehicle": "x", "Quality": "high", "Distance": "NaN", "Sound": 1.5, "Map": 1}""");
+        var (store, warnings) = Open(File1);
+        Assert.Empty(warnings);
+        int[] read = [store.GetInt("Vehicle"), store.GetInt("Quality", 4), store.GetInt("Distance"), store.GetInt("Sound", 1), store.GetInt("Map")];
+        store.GetInt("Vehicle");
+        Assert.Equal([0, 4, 0, 1, 1], read);
+        Assert.Equal(4, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("Vehicle") && w.Contains("\"x\""));
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_no_temporary_file()
+    {
+        string folder = Path.Combine(dir, "settings-folder");
+        Directory.CreateDirectory(folder);                       // the rename onto it fails
+        var (store, problems) = Open(folder);
+        store.SetInt("Distance", 5);
+        store.Save();
+        Assert.Contains(problems, p => p.Contains("could not be saved"));
+        Assert.False(File.Exists(folder + ".tmp"));
+    }
+
+    [Fact]
     public void UnusableEntriesAreSkippedAndTheRestKept()
     {
         File.WriteAllText(File1, """{"Distance": 10, "Bad": [1], "Huge": 99999999999}""");

@@ -51,10 +51,28 @@ public class ScriptedInputTests
     [InlineData("1 axis Diagonal 1")]
     [InlineData("1 tilt 0 0 NaN")]
     [InlineData("1 jump")]
+    [InlineData("5 key 99999 down")]                // a number passes for a key of any value
+    [InlineData("5 key -1 down")]
+    [InlineData("5 pad 99 down")]
+    [InlineData("5 mouse 7 down")]
+    [InlineData("99999999999 key Up down")]          // beyond the range of a frame number
     public void MalformedLinesNameTheLine(string line)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(["# ok", line], "ride.input"));
         Assert.StartsWith("ride.input:2:", e.Message);
+    }
+
+    [Theory]
+    [InlineData("1 key ")]
+    [InlineData("1 tilt 0 0 ")]
+    [InlineData("")]
+    public void A_line_of_a_megabyte_is_quoted_once_and_shortened(string start)
+    {
+        string line = start + new string('7', 1 << 20) + " down";
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse([line], "big.input"));
+        Assert.StartsWith("big.input:1:", e.Message);
+        Assert.True(e.Message.Length < 400, $"{e.Message.Length} characters");
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(e.Message, "characters\\)\""));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using ThrottleTown.Bench;
 using ThrottleTown.Bench.Physics;
 using ThrottleTown.Platform.Physics;
 
@@ -59,9 +60,7 @@ public class CallbackTests
         Action throwUpOnLanding = () => { if (rb.Position.Y < 0.26f) rb.Velocity = new Vector3(0f, 6f, 0f); };
         void Bounce() => RigScene.Run(engine, 3f, throwUpOnLanding);
         Bounce();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Bounce();   // lands, and is thrown up again, several times
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, AllocationMeter.Measure(Bounce));   // lands, and is thrown up again, several times
 
         // A listener on one side only still hears of each landing.
         Recorder onBox = box.AddComponent<Recorder>();

@@ -1,3 +1,4 @@
+using ThrottleTown.Bench;
 using ThrottleTown.Bench.Physics;
 using ThrottleTown.Platform.Physics;
 
@@ -61,10 +62,12 @@ public class RideFeelRigTests
         using (engine)
         {
             PhysicsWorld physics = engine.Physics();
-            for (int i = 0; i < 100; i++) { RideFeelRig.Cruise(vehicles); physics.FixedStep(RigScene.Step); }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) { RideFeelRig.Cruise(vehicles); physics.FixedStep(RigScene.Step); }
-            Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+            void Cruise()
+            {
+                for (int i = 0; i < 100; i++) { RideFeelRig.Cruise(vehicles); physics.FixedStep(RigScene.Step); }
+            }
+            Cruise();
+            Assert.Equal(0L, AllocationMeter.Measure(Cruise));
         }
     }
 }

@@ -45,6 +45,20 @@ public class WheelTests
         Assert.True(highestSpeed < 1e-3f, $"jitter up to {highestSpeed} m/s");
     }
 
+    [Fact]
+    public void AWheelMountPushedBelowTheGroundStillFindsItAndLiftsTheBodyBackOut()
+    {
+        // After a hard landing the body can lie on the road with its wheel mounts (0.05 m under its frame) below
+        // the surface: a ray from the mount passes under the road, and the frame alone holds the body in the ground.
+        using Engine engine = RideFeelRig.Road();
+        RigVehicle bike = RigVehicle.Motorbike(engine, new Vector3(0.3f, -0.42f, 0f));
+
+        RigScene.Run(engine, 2f);
+
+        Assert.All(bike.Wheels, w => Assert.True(w.IsGrounded, $"{w.Name} lost the ground"));
+        Assert.Equal(RigVehicle.BikeRideHeight, bike.Body.Position.Y, 0.05f);
+    }
+
     [Theory]
     [InlineData(0.03f, 0f)]            // cambered road, no brake
     [InlineData(0f, 0.10f)]            // 10 % hill, brake on

@@ -214,4 +214,21 @@ public class FramePlanTests
         Assert.Equal(1, copy.GetComponent<ParticleSystem>()!.ParticleCount);
         Assert.Equal(0, template.GetComponent<ParticleSystem>()!.ParticleCount);
     }
+
+    [Fact]
+    public void Static_geometry_of_scene_after_scene_with_materials_of_their_own_keeps_only_a_few_builders()
+    {
+        // Every scene load makes its materials anew; the merge kept a builder for each material it had ever seen.
+        using var scene = new RenderTestScene();
+        for (int load = 0; load < 20; load++)
+        {
+            var glowing = new Material(Color.White, "lamp " + load) { EmissionColor = Color.Red };   // not baked into colours
+            MeshRenderer lamp = scene.Box(new Vector3(0f, 0f, 5f), glowing, isStatic: true);
+            scene.Box(new Vector3(1f, 0f, 5f), isStatic: true);
+            scene.Frame();
+            Assert.Equal(2, scene.Rendering.StaticBatches.Count);
+            scene.Engine.Destroy(lamp.SceneObject);
+        }
+        Assert.InRange(scene.Rendering.Batcher.KeptBuilders, 1, 3);
+    }
 }

@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Platform.Rendering;
@@ -19,6 +20,7 @@ public static class FrontEndScene
     public static void Build(Engine engine)
     {
         DeveloperInfo devInfo = DeveloperInfo.Of(engine);
+        AdService.Create(engine, devInfo);
         Unlocks unlocks = Unlocks.Load(engine.Log);
         List<MapDescription> descriptions = MapCatalog.Load(engine.Log);
         RideScene.BuildLighting(engine);

@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Advertising;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Platform.UI;
@@ -146,13 +147,16 @@ public static class MenuPanels
 
         Button reset = MenuWidgets.Button(card, "Reset", "RESET PROGRESS", UiKit.Stop, UiKit.TopLeft, new Vector2(250f, 364f),
             new Vector2(280f, 52f), 21f);
+        Button privacy = MenuWidgets.Button(card, "PrivacyOptions", "PRIVACY OPTIONS", UiKit.Neutral, UiKit.TopLeft, new Vector2(550f, 364f),
+            new Vector2(280f, 52f), 21f);
+        card.AddComponent<PrivacyOptionsButton>().button = privacy;   // shown where the ads ask for consent
         Button back = MenuWidgets.BackButton(frame);
 
         SceneObject dialog = MenuWidgets.Dialog(panel, "ResetDialog", "Reset all progress?",
             "The distance ridden, every unlocked bike and map and all settings are deleted.", new Vector2(700f, 300f));
         Button[] answers = MenuWidgets.DialogButtons(dialog, ("Cancel", "CANCEL", UiKit.Neutral), ("Confirm", "RESET", UiKit.Stop));
         MenuWidgets.FocusOrder(panel, [toggles.soundToggle, .. toggles.qualityToggles, toggles.control1, toggles.control2, toggles.autoGas,
-            reset, back]);
+            reset, privacy, back]);
         return new SettingsControls(panel, toggles, reset, dialog, answers[1], answers[0], back);
     }
 

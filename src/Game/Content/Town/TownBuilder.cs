@@ -217,16 +217,28 @@ public static class TownBuilder
         return t;
     }
 
-    /// <summary>An unseen fence where the fields end, so no ride can leave the world.</summary>
+    /// <summary>
+    /// An unseen fence where the fields end, so no ride can leave the world: from below the deepest water bed (a bike
+    /// riding along a harbour's bed must not pass under it) to well above the roofs of the ramps.
+    /// </summary>
     static void AddWorldFence(TownLayout layout, SceneObject solids)
     {
-        const float height = 30f, thickness = 10f;
+        const float top = 30f, thickness = 10f;
+        float bottom = LowestSurface(layout) - 10f, height = top - bottom, middle = (top + bottom) * 0.5f;
         Vector2 lo = layout.LandMin - new Vector2(OutskirtsReach), hi = layout.LandMax + new Vector2(OutskirtsReach);
         Vector2 size = hi - lo, mid = (lo + hi) * 0.5f;
-        TownPhysics.AddBox(solids, new Vector3(mid.X, height / 2, lo.Y), new Vector3(size.X, height, thickness));
-        TownPhysics.AddBox(solids, new Vector3(mid.X, height / 2, hi.Y), new Vector3(size.X, height, thickness));
-        TownPhysics.AddBox(solids, new Vector3(lo.X, height / 2, mid.Y), new Vector3(thickness, height, size.Y));
-        TownPhysics.AddBox(solids, new Vector3(hi.X, height / 2, mid.Y), new Vector3(thickness, height, size.Y));
+        TownPhysics.AddBox(solids, new Vector3(mid.X, middle, lo.Y), new Vector3(size.X, height, thickness));
+        TownPhysics.AddBox(solids, new Vector3(mid.X, middle, hi.Y), new Vector3(size.X, height, thickness));
+        TownPhysics.AddBox(solids, new Vector3(lo.X, middle, mid.Y), new Vector3(thickness, height, size.Y));
+        TownPhysics.AddBox(solids, new Vector3(hi.X, middle, mid.Y), new Vector3(thickness, height, size.Y));
+    }
+
+    /// <summary>The lowest surface anything can stand on in the town: the fields, or a deeper water bed.</summary>
+    public static float LowestSurface(TownLayout layout)
+    {
+        float lowest = FieldHeight;
+        foreach (WaterLayout w in layout.Water) lowest = MathF.Min(lowest, w.Bottom);
+        return lowest;
     }
 
     // Fields around the town down to the horizon, a little below the road so nothing flickers at the edge. They are
