@@ -412,6 +412,11 @@ public sealed class Engine : IDisposable
         liveObjectsHaveHoles = true;
     }
 
+    internal void SceneLoaded()
+    {
+        foreach (EngineSystem s in systems) s.SceneLoaded();
+    }
+
     /// <summary>Destroys every root object not marked to survive scene loads (scene unload), or every one at the end.</summary>
     internal void DestroySceneObjects(bool keepSurvivors = true)
     {

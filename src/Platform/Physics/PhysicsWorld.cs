@@ -260,6 +260,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         parked.Remove(rb);
     }
 
+    /// <summary>A new scene's colliders are built while it loads, not in its first frame.</summary>
+    public override void SceneLoaded() => SyncStructure();
+
     public override void SceneUnloading()
     {
         for (int i = parked.Count - 1; i >= 0; i--) DropParked(parked[i]);
@@ -327,9 +330,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         if (!hierarchyDirty) return;
         hierarchyDirty = false;
         int staticBuilt = 0;
+        // A town's static colliders sit by the thousand on a few objects, each with as many components: looking up the
+        // owner once per object, not once per collider, keeps a sync (which every spawned vehicle causes) cheap.
+        Transform? lastTransform = null;
+        Rigidbody? lastOwner = null;
         foreach (Collider c in colliders)
         {
-            Rigidbody? owner = c.CanAttach ? FindOwner(c.Transform) : null;
+            Rigidbody? owner = null;
+            if (c.CanAttach)
+            {
+                if (c.Transform != lastTransform) (lastTransform, lastOwner) = (c.Transform, FindOwner(c.Transform));
+                owner = lastOwner;
+            }
             if (owner != c.attached || c.geometryDirty || (c.shapes.Count == 0 && c.staticBody == null))
             {
                 Rebuild(c, owner);
