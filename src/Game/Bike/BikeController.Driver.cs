@@ -48,7 +48,7 @@ public sealed partial class BikeController
         if (vehicleAhead) brake = true;
         AIWayPoints();
         if (next_point.Exists()) SteerToNextPoint();
-        tally.Count(this, speed, heldAhead: vehicleAhead, dt);
+        tally.Count(this, speed, heldAhead: vehicleAhead && TrafficTally.IsTraffic(carHit), dt);
     }
 
     bool BodyVisible => bodyRenderer != null && bodyRenderer.IsVisible;

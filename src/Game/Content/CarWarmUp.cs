@@ -12,6 +12,11 @@ public sealed class CarWarmUp : Behaviour
 {
     /// <summary>Far under the town, where the copies live for the moment of their set-up.</summary>
     public static readonly Vector3 Out = new(0f, -5000f, 0f);
+    /// <summary>
+    /// Far above it, where copies that live through a frame wait: out of every view, and not fallen out of the world
+    /// (which the net under the town would report).
+    /// </summary>
+    public static readonly Vector3 Aloft = new(0f, 5000f, 0f);
 
     public SceneObject[] templates = [];
     public int copiesPerTemplate = 3;
@@ -41,13 +46,13 @@ public sealed class CarWarmUp : Behaviour
         if (!remade)
         {
             remade = true;
-            foreach (SceneObject template in templates) Engine.Prewarm(template, copiesPerTemplate, Out);
+            foreach (SceneObject template in templates) Engine.Prewarm(template, copiesPerTemplate, Aloft);
         }
         foreach (SceneObject copy in resting) Destroy(copy);
         resting.Clear();
     }
 
-    // And once more when the ride's first physics step comes: the copies go through it far under the town with their
+    // And once more when the ride's first physics step comes: the copies go through it far above the town with their
     // behaviours switched off, so their bodies' first joints and contacts are built now rather than by the first
     // vehicles of the ride. They are parked again in the frame's update, before anything else sees them.
     protected override void OnFixedStep()
@@ -57,7 +62,7 @@ public sealed class CarWarmUp : Behaviour
         foreach (SceneObject template in templates)
             for (int i = 0; i < copiesPerTemplate; i++)
             {
-                SceneObject copy = Instantiate(template, Out, Quaternion.Identity);
+                SceneObject copy = Instantiate(template, Aloft, Quaternion.Identity);
                 behaviours.Clear();
                 copy.CollectComponentsInChildren(behaviours, includeInactive: true);
                 foreach (Behaviour b in behaviours) b.Enabled = false;

@@ -34,8 +34,9 @@ public sealed record TrafficBikeDesign
 /// <summary>
 /// The traffic bike templates: a <see cref="BikeController"/> driven by the waypoint follower, with a traffic rider
 /// (<see cref="AIBikeAnimation"/>). Like the traffic cars, a template is tagged "Vehicle" on its root (with a small
-/// trigger the spawn points see), its solid hull is tagged "car" (what the cars' rays stop for) and a trigger tagged
-/// "carcollider" keeps parked spots apart. The body is one mesh, whose visibility decides the bike's removal and which
+/// trigger the spawn points see) and a trigger tagged "carcollider" keeps parked spots apart; its solid hull is tagged
+/// "Collider", which every traffic driver stops for (the cars' rays count "car" or "Collider", the simple car's
+/// "Vehicle" or "Collider"). The body is one mesh, whose visibility decides the bike's removal and which
 /// carries the horn.
 /// </summary>
 public static class TrafficBikes
@@ -96,7 +97,7 @@ public static class TrafficBikes
         bike.carBody = body;
 
         SceneObject hull = root.AddChild("Hull", new Vector3(0f, (r + seatHeight) * 0.5f, 0f));
-        hull.Tag = CarController.CarTag;
+        hull.Tag = ObstacleRays.ObstacleTag;
         hull.Layer = Bikes.ColliderLayer;
         hull.AddComponent<BoxCollider>().Size = new Vector3(0.5f, seatHeight - r * 0.6f, d.Wheelbase + 2f * r * 0.7f);
         Marker(root, new Vector3(0f, seatHeight * 0.5f, 0f), new Vector3(0.3f, 0.3f, 0.5f));

@@ -48,16 +48,19 @@ public sealed class AIVehicle : WaypointFollower
         brake = HeldUp.ByPlayer(player, hitFront, null, null, steer);
         bool honk = brake;
         rotateSpeed = 1f;
+        bool heldAhead = false;
         if (hitFront.Exists() &&
-            ObstacleRays.Cast(Engine.Physics(), hitFront!.Transform, AIContoller.VehicleTag, dt, ref rotateSpeed, ref steerEvent, ref carHit, out _))
+            ObstacleRays.Cast(Engine.Physics(), hitFront!.Transform, AIContoller.VehicleTag, dt, ref rotateSpeed, ref steerEvent, ref carHit,
+                out RaycastHit ahead))
         {
             brake = true;
             honk = true;
+            heldAhead = TrafficTally.IsTraffic(ahead);
         }
         hurnTime = HeldUp.Honk(hurnTime, honk, dt, horn);
         AIWayPoints();
         if (next_point.Exists()) SteerToNextPoint();
-        tally.Count(this, Body?.Speed ?? 0f, heldAhead: false, dt);
+        tally.Count(this, Body?.Speed ?? 0f, heldAhead, dt);
     }
 
     IAIVehicleBody? Body => body ??= GetComponent<IAIVehicleBody>();

@@ -44,7 +44,7 @@ public sealed partial class CarController : WaypointFollower
     AudioSource? horn;
     bool honk;
 
-    // For the run's summary: the car knows it waits behind another.
+    // For the run's summary: the car knows it waits behind another vehicle.
     bool blockedByCar;
 
     protected override void OnStart()
@@ -125,7 +125,7 @@ public sealed partial class CarController : WaypointFollower
             return;
         brake = true;
         honk = true;
-        blockedByCar = ahead.SceneObject.Tag == CarTag;
+        blockedByCar = TrafficTally.IsTraffic(ahead);
     }
 
     void HeadlightsAndHorn(float dt)

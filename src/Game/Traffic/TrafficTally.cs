@@ -43,6 +43,9 @@ public sealed class TrafficTally
         }
     }
 
+    /// <summary>Whether a sensor's hit is another traffic vehicle (which a vehicle may wait behind without being stuck).</summary>
+    public static bool IsTraffic(in RaycastHit hit) => hit.Rigidbody != null && hit.Rigidbody.GetComponent<WaypointFollower>() != null;
+
     /// <summary>A contact of <paramref name="self"/>'s vehicle; one with another traffic vehicle counts once for the pair.</summary>
     public void Touched(WaypointFollower self, Collision collision)
     {

@@ -193,7 +193,7 @@ public class TrafficBikeTests
             AIBikeAnimation rider = t.GetComponent<AIBikeAnimation>()!;
             Assert.Same(t, rider.myBike);
             Assert.Null(rider.RestGUI);                                // no full-screen overlay when a traffic rider falls
-            Assert.Contains(t.GetComponentsInChildren<Collider>(), c => c.SceneObject.Tag == CarController.CarTag && !c.IsTrigger);
+            Assert.Contains(t.GetComponentsInChildren<Collider>(), c => c.SceneObject.Tag == ObstacleRays.ObstacleTag && !c.IsTrigger);
             Assert.Contains(t.GetComponentsInChildren<Collider>(), c => c.SceneObject.Tag == VehicleParked.CarColliderTag && c.IsTrigger);
         }
     }

@@ -94,6 +94,23 @@ public class AIVehicleTests
         else Assert.True(front > 49f, $"the car stopped at {front:F1} m");
     }
 
+    [Fact]
+    public void ItSeesATrafficBikeAheadAndSwervesPastItWithoutATouch()
+    {
+        using var ride = new Ride();
+        SceneObject moped = TrafficBikes.Build(ride.Street.Engine, TrafficBikes.Designs[0]);
+        ride.Street.Engine.Instantiate(moped, new Vector3(0f, 0.1f, 50f), Quaternion.Identity);   // without a route it stands
+        float widest = 0f;
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            ride.Street.Seconds(1f / 60f);
+            widest = MathF.Max(widest, ride.Driver.steerEvent);
+        }
+        Assert.True(widest > 10f, "the side rays never saw the bike");
+        Assert.True(ride.Driver.Transform.Position.Z > 60f);
+        Assert.Equal(0, TrafficStatistics.Of(ride.Street.Engine).TrafficCollisions);
+    }
+
     [Theory]
     [InlineData(1.9f, 0f, true)]
     [InlineData(2.1f, 0f, false)]
