@@ -29,6 +29,67 @@ public sealed class WindowTests : IDisposable
         Assert.Contains(png.Pixels, p => (p >> 8) != 0);                // not black
     }
 
+    [XvfbFact]
+    public void At_half_resolution_the_3D_view_is_drawn_at_half_size_and_stretched_while_the_menu_stays_as_sharp()
+    {
+        Png Menu(string name, string? settings)
+        {
+            // A server of its own for each run: one left by its last client resets, and refuses the next for a moment.
+            using var x = new Xvfb();
+            string folder = Path.Combine(work, name), shot = Path.Combine(folder, "menu.png");
+            Directory.CreateDirectory(folder);
+            if (settings != null) File.WriteAllText(Path.Combine(folder, "settings.json"), settings);
+            using var game = new GameProcess(["--prefs", Path.Combine(folder, "settings.json"), "--log", Path.Combine(folder, "game.log"),
+                "--frames", "40", "--screenshot", shot], x.Display);
+            Assert.True(game.WaitForExit(Limit) == 0, game.Output);
+            Assert.Contains(settings == null ? "(3D at 1280x720)" : "(3D at 640x360)", game.Output);
+            return Png.Read(shot);
+        }
+        Png full = Menu("full", null), half = Menu("half", "{ \"RenderScale\": 50 }");
+
+        // Inside the RIDE button (clear of its rounded corners) the UI is drawn over the 3D view at the window's own
+        // resolution, pixel for pixel.
+        for (int py = 226; py < 266; py++)
+            for (int px = 90; px < 418; px++)
+                Assert.True(full.Pixels[py * 1280 + px] == half.Pixels[py * 1280 + px], $"the button differs at ({px}, {py})");
+        // Beside the menu the town is the 3D view: stretched from half the pixels it has less fine detail.
+        Assert.True(Detail(half) < 0.8 * Detail(full), $"detail {Detail(half)} at half resolution, {Detail(full)} at full");
+    }
+
+    [XvfbFact]
+    public void Photo_mode_saves_the_ride_as_a_picture_in_the_photo_folder()
+    {
+        using var x = new Xvfb();
+        string photos = Path.Combine(work, "photos"), script = Path.Combine(work, "photo.input");
+        File.WriteAllText(Path.Combine(work, "settings.json"), $"{{ \"PhotoFolder\": \"{photos}\" }}");
+        File.WriteAllLines(script, ["5 key Enter down", "6 key Enter up", "30 key P down", "31 key P up", "40 key Enter down", "41 key Enter up"]);
+        using var game = new GameProcess(Args("--scene", "1", "--frames", "60", "--input", script), x.Display);
+
+        Assert.True(game.WaitForExit(Limit) == 0, game.Output);
+        string photo = Assert.Single(Directory.GetFiles(photos, "ThrottleTown-*.png"));
+        Assert.Contains($"Photo saved to {photo}", game.Output);
+        Png png = Png.Read(photo);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.Pixels.Distinct().Count() > 500, "the photo shows the town");
+    }
+
+    /// <summary>
+    /// The fine detail in a part of the screen where only the town shows: how far each pixel stands out from the
+    /// mean of its left and right neighbours (a picture stretched from fewer pixels has smoother runs).
+    /// </summary>
+    static double Detail(Png png)
+    {
+        double sum = 0;
+        for (int py = 120; py < 300; py++)
+            for (int px = 901; px < 1259; px++)
+            {
+                uint left = png.Pixels[py * 1280 + px - 1], mid = png.Pixels[py * 1280 + px], right = png.Pixels[py * 1280 + px + 1];
+                for (int shift = 8; shift < 32; shift += 8)
+                    sum += Math.Abs(2 * (int)((mid >> shift) & 0xFF) - (int)((left >> shift) & 0xFF) - (int)((right >> shift) & 0xFF));
+            }
+        return sum;
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_code_3()
     {

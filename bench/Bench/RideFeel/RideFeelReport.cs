@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Platform.Core;
+using ThrottleTown.Platform.Physics;
 
 namespace ThrottleTown.Bench.RideFeel;
 
@@ -26,6 +27,7 @@ static class RideFeelReport
             foreach (float speed in new[] { 60f, 100f, 150f }) FullLock(design, speed, output);
             Rest(design, output);
             KerbAndRamp(design, output);
+            RampSweep(design, output);
             output.WriteLine();
         }
         SportRideFeel.Run(output);
@@ -35,37 +37,59 @@ static class RideFeelReport
     {
         var t = new RideTrack(design);
         t.Throttle(forward: true);
-        Launch run = Launch.Measure(t.Frame, () => t.Time, () => t.Bike.speed, () => t.Bike.motorRPM, () => t.Bike.currentGear);
-        o.WriteLine($"  full throttle: {run.Marks}; 0-100 in {run.To100:0.0} s; top {run.Top:0} km/h in 30 s; gears {string.Join(">", run.Gears)}; " +
-                    $"max motorRPM {run.MaxRpm:0.0}; {run.BytesPerFrame:0} bytes allocated per frame{Flag(t)}");
+        float leastLoad = float.MaxValue, mostLoad = 0f, mostPitch = 0f;
+        Launch run = Launch.Measure(() =>
+        {
+            t.Frame();
+            if (t.Bike.speed < 100f) return;
+            // Above 100 on the dial: how steadily the wheels carry the bike (a body that pitches or hops shows here).
+            float load = (Load(t.Bike.wheels[0].collider) + Load(t.Bike.wheels[1].collider)) / (t.Body.Mass * 9.81f);
+            leastLoad = MathF.Min(leastLoad, load);
+            mostLoad = MathF.Max(mostLoad, load);
+            mostPitch = MathF.Max(mostPitch, MathF.Abs(Mathx.DeltaAngle(0f, t.Body.Rotation.EulerAngles().X)));
+        }, () => t.Time, () => t.Bike.speed, () => t.Position.Z - RideTrack.StartZ, () => t.Bike.motorRPM, () => t.Bike.currentGear);
+        o.WriteLine($"  full throttle: {run.Marks}; 0-100 in {run.To100:0.0} s; top {run.Top:0} km/h in 30 s ({run.NearTop}); " +
+                    $"gears {string.Join(">", run.Gears)}; max motorRPM {run.MaxRpm:0.0}; {run.BytesPerFrame:0} bytes allocated per frame{Flag(t)}");
+        o.WriteLine($"  above 100: wheel loads {leastLoad:0.00}-{mostLoad:0.00} of the weight, pitch within {mostPitch:0.0} deg");
     }
 
-    /// <summary>What 30 s of full throttle from a standstill show: speeds at 3, 6 and 10 s, 0–100, top speed, gears, allocation.</summary>
-    internal sealed record Launch(float[] AtMarks, float To100, float Top, float MaxRpm, List<int> Gears, double BytesPerFrame)
+    static float Load(WheelCollider wheel) => wheel.GetGroundHit(out WheelHit hit) ? hit.Force : 0f;
+
+    /// <summary>
+    /// What 30 s of full throttle from a standstill show: speeds at 3, 6 and 10 s, 0–100, top speed and when and where
+    /// 97 % of it was reached, gears, allocation.
+    /// </summary>
+    internal sealed record Launch(float[] AtMarks, float To100, float Top, float NearTopTime, float NearTopDistance, float MaxRpm,
+        List<int> Gears, double BytesPerFrame)
     {
         public string Marks => $"{AtMarks[0]:0} / {AtMarks[1]:0} / {AtMarks[2]:0} km/h after 3 / 6 / 10 s";
+        public string NearTop => $"97 % of it after {NearTopTime:0.0} s and {NearTopDistance:0} m";
 
-        public static Launch Measure(Action frame, Func<float> time, Func<float> speed, Func<float> rpm, Func<int> gear)
+        public static Launch Measure(Action frame, Func<float> time, Func<float> speed, Func<float> distance, Func<float> rpm, Func<int> gear)
         {
             float[] marks = [3f, 6f, 10f];
             var atMarks = new float[marks.Length];
             int nextMark = 0, frames = 0;
             float top = 0f, maxRpm = 0f, to100 = float.NaN;
             var gears = new List<int> { gear() };
+            // Every frame's time, speed and distance, kept in arrays made before the ride so they allocate nothing.
+            var trace = new (float Time, float Speed, float Distance)[(int)(31f / RideTrack.FrameTime)];
             long allocatedFrom = 0, allocatedTo = 0;
-            while (time() < 30f)
+            while (time() < 30f && frames < trace.Length)
             {
                 // Steady riding between the 10th and 20th second: what the frames allocate.
                 if (frames == 600) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
-                if (frames++ == 1200) allocatedTo = GC.GetAllocatedBytesForCurrentThread();
+                if (frames == 1200) allocatedTo = GC.GetAllocatedBytesForCurrentThread();
                 frame();
+                trace[frames++] = (time(), speed(), distance());
                 if (nextMark < marks.Length && time() >= marks[nextMark]) atMarks[nextMark++] = speed();
                 top = MathF.Max(top, speed());
                 maxRpm = MathF.Max(maxRpm, rpm());
                 if (float.IsNaN(to100) && speed() >= 100f) to100 = time();
                 if (gear() != gears[^1]) gears.Add(gear());
             }
-            return new Launch(atMarks, to100, top, maxRpm, gears, (allocatedTo - allocatedFrom) / 600.0);
+            var near = Array.Find(trace, p => p.Speed >= top * 0.97f);
+            return new Launch(atMarks, to100, top, near.Time, near.Distance, maxRpm, gears, (allocatedTo - allocatedFrom) / 600.0);
         }
     }
 
@@ -164,7 +188,8 @@ static class RideFeelReport
 
     static void Circle(int design, TextWriter o)
     {
-        var t = new RideTrack(design);
+        // Far along the street, clear of the kerb and the ramps: a wide circle to the right has 100 m of street.
+        var t = new RideTrack(design, -45f, 1500f);
         t.Throttle(forward: true);
         while (t.Bike.speed < 40f && t.Time < 20f) t.Frame();
         float settleUntil = t.Time + 8f, measureUntil = settleUntil + 12f;
@@ -202,10 +227,11 @@ static class RideFeelReport
         var t = new RideTrack(design, RideTrack.ObstacleLaneX);
         t.Throttle(forward: true);
         float lowest = float.MaxValue, highest = 0f, speedAtKerb = 0f;
-        bool kerbSeen = false;
+        bool kerbSeen = false, crashed = false;
         while (t.Position.Z < RideTrack.RampZ + 80f && t.Time < 40f)
         {
             t.Frame();
+            crashed |= t.Bike.crash;
             if (!kerbSeen && t.Position.Z >= RideTrack.KerbZ - 15f)
             {
                 kerbSeen = true;
@@ -218,7 +244,33 @@ static class RideFeelReport
         bool through = lowest < RideTrack.KerbHeight - 0.05f || t.Position.Y < -0.05f;
         o.WriteLine($"  kerb ({RideTrack.KerbHeight} m) at {speedAtKerb:0} km/h and ramp: lowest on the kerb {lowest:0.00} m, " +
                     $"highest {highest:0.00} m, end height {t.Position.Y:0.00} m, up.y {Vector3.Transform(Vector3.UnitY, t.Body.Rotation).Y:0.00}; " +
-                    $"{(through ? "TUNNELLED" : "no tunnelling")}{Flag(t)}");
+                    $"{(through ? "TUNNELLED" : "no tunnelling")}{(crashed ? ", rider THROWN" : "")}{Flag(t)}");
+    }
+
+    // The lone ramp met at a steady speed from a standstill 700 m before it, at each speed up to the bike's top.
+    static void RampSweep(int design, TextWriter o)
+    {
+        var landed = new List<string>();
+        var thrown = new List<string>();
+        foreach (float target in new[] { 50f, 70f, 90f, 110f, 130f, 160f, 200f })
+        {
+            var t = new RideTrack(design, RideTrack.RampLaneX, -700f);
+            float highest = 0f, at = float.NaN;
+            bool crashed = false;
+            while (t.Position.Z < 120f && t.Time < 60f)
+            {
+                t.Throttle(forward: t.Bike.speed < target);
+                t.Frame();
+                if (float.IsNaN(at) && t.Position.Z > -RideTrack.RampLength) at = t.Bike.speed;
+                if (t.Position.Z < -RideTrack.RampLength) continue;
+                highest = MathF.Max(highest, t.Position.Y);
+                crashed |= t.Bike.crash || t.Position.Y < -0.05f;
+            }
+            if (at < target - 10f) break;   // beyond the bike's top speed
+            (crashed ? thrown : landed).Add($"{at:0} ({highest:0.0} m)");
+        }
+        o.WriteLine($"  lone ramp (the ramp's top at {RideTrack.RampLength * MathF.Sin(RideTrack.RampAngle * MathF.PI / 180f):0.00} m) at km/h (highest origin): " +
+                    $"lands from {(landed.Count > 0 ? string.Join(", ", landed) : "none")}; rider thrown from {(thrown.Count > 0 ? string.Join(", ", thrown) : "none")}");
     }
 
     static string Flag(RideTrack t) => t.SawNonFinite ? " NaN!" : "";

@@ -79,7 +79,7 @@ static class SportRideFeel
     {
         var r = new Ride();
         r.Hub.Vertical = KeyThrottle;
-        RideFeelReport.Launch run = RideFeelReport.Launch.Measure(r.Frame, () => r.Time, () => r.Bike.bikeSpeed, () => r.Bike.EngineRPM,
+        RideFeelReport.Launch run = RideFeelReport.Launch.Measure(r.Frame, () => r.Time, () => r.Bike.bikeSpeed, () => r.Position.Z - RideTrack.StartZ, () => r.Bike.EngineRPM,
             () => r.Bike.CurrentGear + 1);
         o.WriteLine($"  throttle: {run.Marks}; 0-100 in {run.To100:0.0} s; top {run.Top:0} km/h in 30 s; gears {string.Join(">", run.Gears)}; " +
                     $"max EngineRPM {run.MaxRpm:0}; {run.BytesPerFrame:0} bytes allocated per frame{r.Flag}");

@@ -26,6 +26,15 @@ public sealed partial class BikeControl : Behaviour
         public float Weight = 1000f;
         /// <summary>Suspension travel; also bounds the axle's movement.</summary>
         public float Distance = 0.2f;
+        /// <summary>
+        /// Extremum values of the tyres' forward and sideways curves (before stiffness); the wheel collider's own is 1.
+        /// The set-up fixes the sliding (asymptote) values, so these say how much more a tyre holds at its best slip.
+        /// </summary>
+        public float ForwardPeak = 1f;
+        public float SidewaysPeak = 1f;
+        /// <summary>Wheel collider options, off as on the collider itself: see its PreciseSuspension and MinimumSubsteps.</summary>
+        public bool PreciseSuspension;
+        public int MinimumSubsteps = 1;
     }
 
     [ByValue]
@@ -48,6 +57,8 @@ public sealed partial class BikeControl : Behaviour
         public AudioClip? brakeSound;
         public AudioClip? groundSound;
         public Color brakeColor = new(0f, 0f, 0f, 0f);
+        /// <summary>The share of the surface's grip left when it is wet (1: rain changes nothing).</summary>
+        public float wetGrip = 1f;
     }
 
     [ByValue]
@@ -153,7 +164,8 @@ public sealed partial class BikeControl : Behaviour
 
         WheelSetting ws = bikeWheels.setting;
         BikeModel.Tune(wheels, new WheelTuning(ws.Distance, bikeSetting.springs, bikeSetting.dampers, ws.Weight, ws.Radius,
-            bikeSetting.stiffness, Forward: new TyreCurve(0.5f, 0.4f, 0.8f), Sideways: new TyreCurve(0.75f, 0.2f, 0.5f)));
+            bikeSetting.stiffness, Forward: new TyreCurve(0.5f, 0.4f, 0.8f, ws.ForwardPeak), Sideways: new TyreCurve(0.75f, 0.2f, 0.5f, ws.SidewaysPeak),
+            ws.PreciseSuspension, ws.MinimumSubsteps));
     }
 
     /// <summary>Builds one wheel's collider object and its run-time record. <paramref name="pos_y"/> is not used: the height is measured.</summary>

@@ -184,21 +184,28 @@ public static class BikeModel
         c.Mass = t.Mass;
         c.ForwardFriction = t.Forward.Apply(c.ForwardFriction, t.Stiffness);
         c.SidewaysFriction = t.Sideways.Apply(c.SidewaysFriction, t.Stiffness);
+        if (t.PreciseSuspension is bool precise) c.PreciseSuspension = precise;
+        if (t.MinimumSubsteps is int substeps) c.MinimumSubsteps = substeps;
     }
 }
 
 /// <summary>
 /// What a bike sets on each of its wheel colliders: suspension travel, spring and damper, wheel mass, the radius (null
-/// keeps the one the collider has) and the tyre curves with their stiffness.
+/// keeps the one the collider has), the tyre curves with their stiffness and the collider's suspension options (null
+/// keeps the collider's own).
 /// </summary>
 public readonly record struct WheelTuning(float Travel, float Spring, float Damper, float Mass, float? Radius, float Stiffness,
-    TyreCurve Forward, TyreCurve Sideways);
+    TyreCurve Forward, TyreCurve Sideways, bool? PreciseSuspension = null, int? MinimumSubsteps = null);
 
-/// <summary>The parts of a friction curve a bike rewrites; a null extremum slip leaves the collider's own.</summary>
-public readonly record struct TyreCurve(float AsymptoteValue, float? ExtremumSlip, float AsymptoteSlip)
+/// <summary>
+/// The parts of a friction curve a bike rewrites; a null extremum slip or peak (the extremum value) leaves the
+/// collider's own.
+/// </summary>
+public readonly record struct TyreCurve(float AsymptoteValue, float? ExtremumSlip, float AsymptoteSlip, float? Peak = null)
 {
     public WheelFrictionCurve Apply(WheelFrictionCurve curve, float stiffness)
     {
+        if (Peak is float peak) curve.ExtremumValue = peak;
         curve.AsymptoteValue = AsymptoteValue;
         if (ExtremumSlip is float e) curve.ExtremumSlip = e;
         curve.AsymptoteSlip = AsymptoteSlip;

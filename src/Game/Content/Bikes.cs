@@ -25,8 +25,16 @@ public sealed record BikeDesign
     public required float BodyHeight { get; init; }
     /// <summary>A full fairing (sport bike) rather than a bare frame.</summary>
     public required bool Fairing { get; init; }
-    /// <summary>Tyre grip (friction stiffness) of both wheels.</summary>
+    /// <summary>Tyre grip (friction stiffness) of both wheels: with the curves' sliding values it sets the cornering limit.</summary>
     public required float Grip { get; init; }
+    /// <summary>Forward curve's peak (before <see cref="Grip"/>): what a rolling tyre brakes and drives with, against 0.5 sliding.</summary>
+    public required float ForwardPeak { get; init; }
+    /// <summary>Sideways curve's peak (before <see cref="Grip"/>); at or under the sliding 0.75 the tyre never lets go.</summary>
+    public required float SidewaysPeak { get; init; }
+    /// <summary>Share of the weight on the back wheel.</summary>
+    public required float RearLoad { get; init; }
+    /// <summary>Moment of inertia about the vertical axis, kg·m²: how readily the bike turns into a corner.</summary>
+    public required float YawInertia { get; init; }
     /// <summary>Mass of each wheel, kg: sets how quickly a wheel spins up or locks.</summary>
     public required float WheelMass { get; init; }
     public required float BikePower { get; init; }
@@ -46,6 +54,10 @@ public static class Bikes
 {
     /// <summary>The layer of the player bike's colliders, off the chase camera's line-of-sight mask so the bike never blocks its own view.</summary>
     public const int ColliderLayer = 9;
+    /// <summary>Suspension travel of every player bike, m: room for the wheels to catch a landing before the frame reaches the road.</summary>
+    public const float Travel = 0.3f;
+    /// <summary>Wheel sub-steps per physics step: a light wheel under the strong rear brake keeps rolling at its peak grip.</summary>
+    public const int WheelSubsteps = 8;
 
     public static readonly BikeDesign[] Designs =
     [
@@ -53,33 +65,37 @@ public static class Bikes
         {
             Name = "Courier", Paint = new(0.93f, 0.36f, 0.16f), Trim = new(0.95f, 0.93f, 0.88f),
             RiderSuit = new(0.2f, 0.32f, 0.55f), Helmet = new(0.97f, 0.97f, 0.97f),
-            Mass = 600f, WheelRadius = 0.27f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
-            Grip = 3f, WheelMass = 60f, BikePower = 60f, ShiftPower = 80f, BrakePower = 3000f, Springs = 78000f, Dampers = 7800f,
-            MaxSteerAngle = 22f, LimitForwardSpeed = 150f, Gears = [-10f, 9.5f, 6.5f, 5f, 3.8f, 3.2f],
+            Mass = 5400f, WheelRadius = 0.29f, Wheelbase = 1.3f, BodyHeight = 0.42f, Fairing = false,
+            Grip = 1.1f, ForwardPeak = 2.75f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 150f,
+            WheelMass = 200f, BikePower = 300f, ShiftPower = 375f, BrakePower = 22500f, Springs = 690000f, Dampers = 69000f,
+            MaxSteerAngle = 24f, LimitForwardSpeed = 150f, Gears = [-10f, 9.6f, 6.7f, 4.7f, 3.3f, 2.3f],
         },
         new()
         {
             Name = "Streetfighter", Paint = new(0.12f, 0.45f, 0.85f), Trim = new(0.12f, 0.12f, 0.14f),
             RiderSuit = new(0.15f, 0.15f, 0.17f), Helmet = new(0.1f, 0.55f, 0.95f),
-            Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
-            Grip = 3f, WheelMass = 70f, BikePower = 144f, ShiftPower = 180f, BrakePower = 3000f, Springs = 90000f, Dampers = 9000f,
-            MaxSteerAngle = 20f, LimitForwardSpeed = 220f, Gears = BikeModel.DefaultGears(),
+            Mass = 5250f, WheelRadius = 0.3f, Wheelbase = 1.42f, BodyHeight = 0.5f, Fairing = false,
+            Grip = 1.45f, ForwardPeak = 2.07f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 250f,
+            WheelMass = 200f, BikePower = 600f, ShiftPower = 750f, BrakePower = 27000f, Springs = 670000f, Dampers = 67000f,
+            MaxSteerAngle = 22f, LimitForwardSpeed = 220f, Gears = [-10f, 9f, 5.8f, 3.8f, 2.5f, 1.6f],
         },
         new()
         {
             Name = "Thunderbolt", Paint = new(0.98f, 0.78f, 0.1f), Trim = new(0.08f, 0.08f, 0.09f),
             RiderSuit = new(0.75f, 0.1f, 0.12f), Helmet = new(0.08f, 0.08f, 0.09f),
-            Mass = 800f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
-            Grip = 2.6f, WheelMass = 80f, BikePower = 200f, ShiftPower = 250f, BrakePower = 3000f, Springs = 104000f, Dampers = 10400f,
-            MaxSteerAngle = 18f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.8f, 4.3f, 2.9f, 2.3f],
+            Mass = 4900f, WheelRadius = 0.32f, Wheelbase = 1.5f, BodyHeight = 0.56f, Fairing = true,
+            Grip = 1.3f, ForwardPeak = 2.3f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 350f,
+            WheelMass = 200f, BikePower = 700f, ShiftPower = 850f, BrakePower = 25000f, Springs = 630000f, Dampers = 63000f,
+            MaxSteerAngle = 18f, LimitForwardSpeed = 260f, Gears = [-10f, 8.5f, 5.4f, 3.5f, 2.3f, 1.45f],
         },
         new()
         {
             Name = "Patrol", Paint = new(0.96f, 0.97f, 0.98f), Trim = new(0.08f, 0.16f, 0.42f),
             RiderSuit = new(0.1f, 0.14f, 0.3f), Helmet = new(0.96f, 0.97f, 0.98f),
-            Mass = 700f, WheelRadius = 0.3f, Wheelbase = 1.45f, BodyHeight = 0.52f, Fairing = true,
-            Grip = 3f, WheelMass = 70f, BikePower = 150f, ShiftPower = 190f, BrakePower = 3000f, Springs = 92000f, Dampers = 9200f,
-            MaxSteerAngle = 20f, LimitForwardSpeed = 230f, Gears = BikeModel.DefaultGears(), Police = true,
+            Mass = 5100f, WheelRadius = 0.31f, Wheelbase = 1.45f, BodyHeight = 0.52f, Fairing = true,
+            Grip = 1.2f, ForwardPeak = 2.5f, SidewaysPeak = 0.7f, RearLoad = 0.85f, YawInertia = 300f,
+            WheelMass = 200f, BikePower = 400f, ShiftPower = 520f, BrakePower = 24000f, Springs = 650000f, Dampers = 65000f,
+            MaxSteerAngle = 20f, LimitForwardSpeed = 230f, Gears = [-10f, 9f, 5.8f, 3.8f, 2.5f, 1.6f], Police = true,
         },
     ];
 
@@ -122,6 +138,7 @@ public static class Bikes
         root.Tag = "Player";
         Rigidbody body = root.AddComponent<Rigidbody>();
         body.Mass = d.Mass;
+        body.InertiaTensor = Inertia(d);
         body.Constraints = RigidbodyConstraints.FreezeRotationZ;   // the bike never rolls; its visual body leans
         BikeControl bike = root.AddComponent<BikeControl>();
         bike.controlMode = ControlMode.touch;
@@ -146,7 +163,7 @@ public static class Bikes
 
         SceneObject axleFront = handlebar.AddChild("AxleFront");
         axleFront.Transform.Position = new Vector3(0f, r, half);
-        SceneObject axleBack = frame.AddChild("AxleBack", new Vector3(0f, r, -half));
+        SceneObject axleBack = frame.AddChild("AxleBack", new Vector3(0f, r - RearAxleDrop(d), -half));
         SceneObject wheelFront = BuildWheel(axleFront, "WheelFront", r, rubber, chrome, trim);
         SceneObject wheelBack = BuildWheel(axleBack, "WheelBack", r, rubber, chrome, trim);
 
@@ -156,7 +173,7 @@ public static class Bikes
         hull.Tag = "PlayerBody";   // what water and the crash probe recognise as the player
         hull.Layer = ColliderLayer;
         BoxCollider hullBox = hull.AddComponent<BoxCollider>();
-        hullBox.Size = new Vector3(0.45f, 0.5f, d.Wheelbase + 0.2f);
+        hullBox.Size = HullSize(d);
         SceneObject rider = Rider.Build(mainBody, new Vector3(0f, deck + 0.08f, half * 0.75f), d.Fairing ? 38f : 25f, d.RiderSuit, d.Helmet);
         // On a faired bike the pegs sit wider, so the legs pass outside the side panels.
         Rider.Mount(root, rider, handlebar, frame, d.Fairing ? 0.27f : 0.34f, d.Fairing ? 0.27f : 0.19f, r + 0.12f, half + r + 0.05f);
@@ -177,9 +194,9 @@ public static class Bikes
         [
             // Asphalt smokes only when the tyre slides; grass throws dust whenever the bike rides on it.
             new BikeControl.HitGround { tag = "street", grounded = false, groundSound = BikeSoundBank.Rolling(Surface.Street),
-                brakeSound = BikeSoundBank.Braking(Surface.Street), brakeColor = new Color(0.9f, 0.9f, 0.88f, 0.75f) },
+                brakeSound = BikeSoundBank.Braking(Surface.Street), brakeColor = new Color(0.9f, 0.9f, 0.88f, 0.75f), wetGrip = 0.7f },
             new BikeControl.HitGround { tag = "grass", grounded = true, groundSound = BikeSoundBank.Rolling(Surface.Grass),
-                brakeSound = BikeSoundBank.Braking(Surface.Grass), brakeColor = new Color(0.46f, 0.37f, 0.22f, 0.7f) },
+                brakeSound = BikeSoundBank.Braking(Surface.Grass), brakeColor = new Color(0.46f, 0.37f, 0.22f, 0.7f), wetGrip = 0.55f },
         ];
         s.bikerMan = rider;
         // The chase view is the camera's own; these are the views it switches to: the rider's eyes, beside the bike and far behind.
@@ -192,13 +209,17 @@ public static class Bikes
         ];
         s.MainBody = mainBody;
         s.bikeSteer = handlebar;
-        // The centre of mass on the line through the tyre contacts: drive and brake forces then neither lift nor dip
-        // the physical body, which stays level while the visible body does the wheelies.
-        s.shiftCentre = Vector3.Zero;
+        s.shiftCentre = CentreOfMass(d);
         s.stiffness = d.Grip;
-        bike.bikeWheels.setting.Weight = d.WheelMass;
-        // Room for the wheels to catch a landing from a jump before the frame reaches the road.
-        bike.bikeWheels.setting.Distance = 0.3f;
+        BikeControl.WheelSetting wheels = bike.bikeWheels.setting;
+        wheels.Weight = d.WheelMass;
+        wheels.Distance = Travel;
+        wheels.ForwardPeak = d.ForwardPeak;
+        wheels.SidewaysPeak = d.SidewaysPeak;
+        // A pitched body sliding along the road would otherwise read a damper stroke; with the weight toward the
+        // back wheel that lift pitches the bike further, and at speed it takes off.
+        wheels.PreciseSuspension = true;
+        wheels.MinimumSubsteps = WheelSubsteps;
         s.bikePower = d.BikePower;
         s.shiftPower = d.ShiftPower;
         s.brakePower = d.BrakePower;
@@ -209,6 +230,32 @@ public static class Bikes
         s.gears = (float[])d.Gears.Clone();
         return root;
     }
+
+    /// <summary>
+    /// The centre of mass over the tyre contacts' line at rest, <see cref="BikeDesign.RearLoad"/> of the way from the
+    /// front axle to the back one: drive and brake forces then neither lift nor dip the physical body, which stays
+    /// level while the visible body does the wheelies. The origin stands as high as the front spring leaves it.
+    /// </summary>
+    public static Vector3 CentreOfMass(BikeDesign d)
+    {
+        float half = d.Wheelbase * 0.5f;
+        float originHeight = Travel * 0.5f - WheelLoad(d, front: true) / d.Springs;   // the springs relax at half travel
+        return new Vector3(0f, -originHeight, half * (1f - 2f * d.RearLoad));
+    }
+
+    /// <summary>How much lower the back axle sits so that the more heavily loaded back spring leaves the bike level.</summary>
+    public static float RearAxleDrop(BikeDesign d) => (WheelLoad(d, front: false) - WheelLoad(d, front: true)) / d.Springs;
+
+    static float WheelLoad(BikeDesign d, bool front) => d.Mass * 9.81f * (front ? 1f - d.RearLoad : d.RearLoad);
+
+    /// <summary>The hull's pitch and roll inertia (a box round the frame) with the design's own yaw inertia.</summary>
+    static Vector3 Inertia(BikeDesign d)
+    {
+        Vector3 size = HullSize(d);
+        return new Vector3(d.Mass * (size.Y * size.Y + size.Z * size.Z) / 12f, d.YawInertia, d.Mass * (size.X * size.X + size.Y * size.Y) / 12f);
+    }
+
+    static Vector3 HullSize(BikeDesign d) => new(0.45f, 0.5f, d.Wheelbase + 0.2f);
 
     static void BuildBody(SceneObject body, BikeDesign d, Material paint, Material trim, Material chrome, Material seat, float half, float deck)
     {

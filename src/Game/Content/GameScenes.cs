@@ -12,11 +12,13 @@ public static class GameScenes
     /// <summary>The stored "Quality" (1 to 4, default 4) as the screen's quality level (0 to 3).</summary>
     public static int StoredQualityLevel(KeyValueStore prefs) => Math.Clamp(prefs.GetInt("Quality", 4) - 1, 0, 3);
 
-    /// <summary>Registers the scenes and applies the stored graphics quality, so it holds from the first frame of
-    /// whichever scene the program starts in.</summary>
+    /// <summary>Registers the scenes and applies the stored graphics quality and display settings, so they hold from
+    /// the first frame of whichever scene the program starts in.</summary>
     public static void Register(Engine engine)
     {
         engine.Screen.QualityLevel = StoredQualityLevel(engine.Prefs);
+        Frontend.DisplayOptions.ApplyToScreen(engine);
+        Frontend.DisplayOptions.KeepFullScreenStored(engine);
         engine.Scenes.Register(FrontEnd, "FrontEnd", FrontEndScene.Build);
         engine.Scenes.Register(RideScene.Index, "Ride", RideScene.Build);
         engine.Scenes.Register(Track.TrackScene.Index, "Track", Track.TrackScene.Build);

@@ -4,12 +4,11 @@ using ThrottleTown.Platform.Rendering;
 namespace ThrottleTown.Game.Content;
 
 /// <summary>
-/// The ride's debug overlay for <see cref="GizmoObject"/> markers, toggled with F3 (with the way-network overlay):
+/// The ride's debug overlay for <see cref="GizmoObject"/> markers, on the first F3 page (with the way-network overlay):
 /// their rays and cubes as thin unlit bars, rebuilt each frame while shown. Nothing is built while it is off.
 /// </summary>
 public sealed class GizmoOverlay : Behaviour, IGizmoDrawer
 {
-    public const Key ToggleKey = Key.F3;
     const float LineWidth = 0.03f;
     static readonly Color RayColor = new(0.2f, 0.6f, 1f), CubeColor = new(1f, 0.92f, 0.02f);
 
@@ -24,9 +23,9 @@ public sealed class GizmoOverlay : Behaviour, IGizmoDrawer
 
     protected override void OnLateUpdate()
     {
-        if (Engine.Input.GetKeyDown(ToggleKey))
+        if (DebugPages.Moved(Engine, out int page))
         {
-            visible = !visible;
+            visible = page == DebugPages.Markers;
             if (visible) CollectGizmos();
         }
         if (overlay == null)

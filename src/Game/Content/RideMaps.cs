@@ -28,6 +28,8 @@ public static class RideMaps
         CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
         warmUp.templates = traffic;
         warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / traffic.Length + 3;
+        Atmosphere(engine, town);
+        engine.CreateObject("Minimap").AddComponent<Minimap>().signals = town.Maps.SelectMany(m => m.Lamps).Select(l => l.Way).ToArray();
         var maps = new GameManager.Maps[town.Maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {
@@ -42,5 +44,14 @@ public static class RideMaps
             maps[i] = new GameManager.Maps { MapObject = built.MapObject, spawnPoints = built.SpawnPoints };
         }
         return maps;
+    }
+
+    /// <summary>The ride's time of day and weather over the built town (nothing changes by day in the dry).</summary>
+    static void Atmosphere(Engine engine, TownScene town)
+    {
+        RideAtmosphere atmosphere = engine.CreateObject("Atmosphere").AddComponent<RideAtmosphere>();
+        atmosphere.ground = town.Kit.Ground;
+        atmosphere.glow = town.Kit.Glow;
+        atmosphere.lampHeads = town.Maps.SelectMany(m => m.Layout.StreetLamps).Select(TownBuilder.StreetLampHead).ToArray();
     }
 }

@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Content.Sounds;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Ride;
@@ -30,9 +31,11 @@ public static class RideScene
         camera.FarClip = 600f;
         if (dusk) camera.ClearColor = RenderSettings.Of(engine).FogColor;
         cameraObject.AddComponent<AudioListener>();
+        engine.CreateObject("Music").AddComponent<MusicPlayer>().clip = MusicBank.Ride;
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
         BikeCamera chase = cameraObject.AddComponent<BikeCamera>();
         chase.lineOfSightMask = Layers.Mask(Layers.Default);
+        cameraObject.AddComponent<ChaseCameraOptions>().chase = chase;
         yield return 0.05f;
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
@@ -50,6 +53,7 @@ public static class RideScene
         chase.BikeUI.barShiftGUI = screens.BoostFill;
         cameraObject.AddComponent<BikeUIRefresh>().bikeCamera = chase;
         SceneObject[] bikes = Bikes.Templates(engine);
+        RideOptions.ApplyGearbox(engine.Prefs, bikes);
         ShowOneSpeedReadout(engine, screens, bikes);
         yield return 0.9f;
 
@@ -72,12 +76,35 @@ public static class RideScene
         record.rideText = screens.RideDistanceText;
         record.emptyRideText = screens.EmptyRideText;
         record.bestRideText = screens.BestRideText;
+        RideSummaryPanel.Build(engine, screens, gm, record);
 
         DesktopControls desktop = engine.CreateObject("DesktopControls").AddComponent<DesktopControls>();
         desktop.gm = gm;
         desktop.canvasController = controls;
         desktop.holdButtons = screens.HoldButtons;
-        engine.CreateObject("DebugOverlay").AddComponent<GizmoOverlay>();
+        BoundCommands commands = desktop.SceneObject.AddComponent<BoundCommands>();
+        commands.gm = gm;
+        commands.chaseCamera = chase;
+        PhotoMode photo = desktop.SceneObject.AddComponent<PhotoMode>();
+        photo.gm = gm;
+        photo.chase = chase;
+        photo.suspended = [desktop, commands, cameraObject.GetComponent<ChaseCameraOptions>()!];
+        photo.hint = PhotoHint(engine);
+        SceneObject debug = engine.CreateObject("DebugOverlay");
+        debug.AddComponent<GizmoOverlay>();
+        debug.AddComponent<FrameStatsOverlay>();
+    }
+
+    /// <summary>Photo mode's key help along the top of the screen, on a canvas of its own (hidden until photo mode).</summary>
+    static SceneObject PhotoHint(Engine engine)
+    {
+        SceneObject canvas = UiKit.Canvas(engine, "PhotoCanvas", sortOrder: 60);
+        Image chip = UiKit.Box(canvas, "PhotoHint", UiKit.Chip, UiKit.Top, new Vector2(0f, 20f), new Vector2(1120f, 64f), corner: 14f);
+        UiKit.Label(chip.SceneObject, "Title", "PHOTO MODE", 20f, UiKit.Fuel, UiKit.Top, new Vector2(0f, 6f), new Vector2(1100f, 26f), bold: true);
+        UiKit.Label(chip.SceneObject, "Keys", "W A S D move   ·   Q E down, up   ·   arrows or right mouse look   ·   Shift faster   ·   " +
+            "Enter take the photo   ·   P or Esc back to the ride", 16f, UiKit.Ink, UiKit.Top, new Vector2(0f, 34f), new Vector2(1100f, 24f));
+        chip.SceneObject.SetActive(false);
+        return chip.SceneObject;
     }
 
     /// <summary>
@@ -99,8 +126,11 @@ public static class RideScene
     /// lower right corner, 1 the speed chip at the top of the HUD.</summary>
     public const string SpeedReadoutKey = "SpeedReadout";
 
+    /// <summary>The stored speed read-out: 1 the chip, 0 (the default, and for any other value) the dial.</summary>
+    public static int SpeedReadout(KeyValueStore prefs) => prefs.GetInt(SpeedReadoutKey, 0) == 1 ? 1 : 0;
+
     /// <summary>Whether the stored setting asks for the speed chip rather than the dial.</summary>
-    public static bool ShowsSpeedChip(KeyValueStore prefs) => prefs.GetInt(SpeedReadoutKey, 0) == 1;
+    public static bool ShowsSpeedChip(KeyValueStore prefs) => SpeedReadout(prefs) == 1;
 
     // Two read-outs of one speed disagree in small ways (each says the gear by its own rule), so only one is shown.
     static void ShowOneSpeedReadout(Engine engine, RideScreens screens, SceneObject[] bikes)

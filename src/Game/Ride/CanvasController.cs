@@ -28,8 +28,8 @@ public sealed class CanvasController : Behaviour
     public float steerhelper;
     public SceneObject? player;
 
-    // Turns a reading of the rest pose captured at the start into the reference rest pose, so a device
-    // (or desktop stand-in) held at a slant when the ride begins still steers straight.
+    // With the tilt calibration option on, turns the reading captured at the start into the reference rest pose, so a
+    // device (or desktop stand-in) held at a slant when the ride begins still steers straight.
     Quaternion restCalibration = Quaternion.Identity;
 
     protected override void OnStart()
@@ -37,7 +37,7 @@ public sealed class CanvasController : Behaviour
         player = Engine.FindWithTag("Player");
         tilt = Prefs.GetInt("Control", 1) == 2;
         autoGas = Prefs.GetInt("AutoGas", 0) == 1;
-        CalibrateTilt();
+        if (RideOptions.TiltCalibration(Prefs)) CalibrateTilt();
     }
 
     protected override void OnUpdate()

@@ -34,7 +34,6 @@ public sealed class HoldButton
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
-    const float StickThreshold = 0.5f, TriggerThreshold = 0.3f;
     /// <summary>How much darker a button looks while a key holds it.</summary>
     const float HeldShade = 0.55f;
     /// <summary>The hold buttons' size and opacity in the strip, and the strip's spacing and margin.</summary>
@@ -43,6 +42,8 @@ public sealed class DesktopControls : Behaviour
     public GameManager? gm;
     public CanvasController? canvasController;
     public List<HoldButton> holdButtons = new();
+    /// <summary>Which keys, pad buttons and analogue inputs hold which control (read from the settings at the start).</summary>
+    public ControlBindings bindings = new();
 
     // Per hold button: whether a key or the pad holds it, its face colour when released, and where it stands at full
     // size.
@@ -56,6 +57,7 @@ public sealed class DesktopControls : Behaviour
 
     protected override void OnStart()
     {
+        bindings = ControlBindings.Load(Prefs, Log);
         held = new bool[holdButtons.Count];
         faceColours = new Color[holdButtons.Count];
         handlers = new (Action, Action)[holdButtons.Count];
@@ -106,7 +108,7 @@ public sealed class DesktopControls : Behaviour
         {
             HoldButton hold = holdButtons[i];
             Button? button = hold.button;
-            bool down = riding && button.Exists() && button!.IsActiveAndEnabled && IsHeld(input, hold.control);
+            bool down = riding && button.Exists() && button!.IsActiveAndEnabled && bindings.IsHeld(input, (RideAction)hold.control);
             if (down == held[i]) continue;
             pressed |= down;
             held[i] = down;
@@ -155,19 +157,6 @@ public sealed class DesktopControls : Behaviour
             Paint(i);
         }
     }
-
-    static bool IsHeld(InputState input, HoldControl control) => control switch
-    {
-        HoldControl.Left => input.GetKey(Key.Left) || input.GetKey(Key.A) || input.PadLeftStick.X < -StickThreshold
-            || input.GetPadButton(PadButton.DPadLeft),
-        HoldControl.Right => input.GetKey(Key.Right) || input.GetKey(Key.D) || input.PadLeftStick.X > StickThreshold
-            || input.GetPadButton(PadButton.DPadRight),
-        HoldControl.Throttle => input.GetKey(Key.Up) || input.GetKey(Key.W) || input.PadRightTrigger > TriggerThreshold,
-        HoldControl.Back => input.GetKey(Key.Down) || input.GetKey(Key.S) || input.PadLeftTrigger > TriggerThreshold,
-        HoldControl.Brake => input.GetKey(Key.Space) || input.GetPadButton(PadButton.B),
-        HoldControl.Boost => input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetPadButton(PadButton.X),
-        _ => false,
-    };
 
     static void Nothing() { }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace ThrottleTown.Platform.Core;
@@ -18,6 +19,12 @@ public interface IGuiHost
 {
     void RunPasses(Action runCallbacks);
 }
+
+/// <summary>
+/// Milliseconds of one frame: the fixed steps (game steps and physics), the frame and after-frame updates with
+/// delayed calls and routines, and drawing (render and GUI passes; on the desktop the driver may queue some for later).
+/// </summary>
+public readonly record struct FrameTimings(double SimulationMs, double UpdateMs, double RenderMs);
 
 /// <summary>
 /// The engine: objects, components and their callbacks, scenes, time, the frame loop and the services every
@@ -50,6 +57,8 @@ public sealed class Engine : IDisposable
 
     /// <summary>True inside <see cref="Frame"/>; structural work asked for then waits for the end of the frame.</summary>
     public bool InFrame { get; private set; }
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameTimings LastTimings { get; private set; }
     /// <summary>Set by <see cref="Quit"/>, from any thread (a signal handler asks from its own); hosts end their loop on it.</summary>
     public bool QuitRequested => Volatile.Read(ref quitRequested);
 
@@ -280,6 +289,7 @@ public sealed class Engine : IDisposable
         foreach (EngineSystem s in systems) s.BeginFrame();
         Lifecycle.FlushStarts();
 
+        long start = Stopwatch.GetTimestamp();
         while (Time.TakeFixedStep())
         {
             Time.InFixedStep = true;
@@ -288,6 +298,7 @@ public sealed class Engine : IDisposable
             Time.InFixedStep = false;
             Lifecycle.FlushStarts();
         }
+        long simulated = Stopwatch.GetTimestamp();
 
         Lifecycle.Updates.Run(this, static b => b.OnUpdate());
         foreach (EngineSystem s in systems) s.AfterUpdates();
@@ -296,11 +307,14 @@ public sealed class Engine : IDisposable
         Scenes.StepAsyncLoad();
         Lifecycle.FlushStarts();
         Lifecycle.LateUpdates.Run(this, static b => b.OnLateUpdate());
+        long updated = Stopwatch.GetTimestamp();
         foreach (EngineSystem s in systems) s.BeforeRender();
         foreach (EngineSystem s in systems) s.Render();
         foreach (EngineSystem s in systems) s.Gui();
         if (GuiHost != null) GuiHost.RunPasses(runGuiCallbacks);
         else RunGuiCallbacks();
+        LastTimings = new FrameTimings(Stopwatch.GetElapsedTime(start, simulated).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(simulated, updated).TotalMilliseconds, Stopwatch.GetElapsedTime(updated).TotalMilliseconds);
 
         ReleaseDueDelayedDestroys();
         ProcessDestroyQueue();

@@ -227,6 +227,20 @@ public static class UserFolders
     public static string Config => Path.Combine(XdgOr("XDG_CONFIG_HOME", ".config"), App);
     public static string State => Path.Combine(XdgOr("XDG_STATE_HOME", Path.Combine(".local", "state")), App);
 
+    /// <summary>
+    /// A folder for the game's photos in the user's pictures folder (the desktop's own: XDG_PICTURES_DIR on Linux,
+    /// Pictures on Windows; ~/Pictures when the system names none).
+    /// </summary>
+    public static string Pictures
+    {
+        get
+        {
+            string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            if (string.IsNullOrEmpty(pictures)) pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+            return Path.Combine(pictures, "Throttle Town");
+        }
+    }
+
     static string XdgOr(string variable, string homeRelative)
     {
         string? v = Environment.GetEnvironmentVariable(variable);

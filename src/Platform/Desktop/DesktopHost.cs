@@ -64,7 +64,8 @@ public static class DesktopHost
             float dt = window.BeginFrame();
             Raylib.BeginDrawing();
             engine.Frame(dt);
-            if (options.ScreenshotPath != null && stats.Frames + 1 == frames && !SaveScreenshot(options.ScreenshotPath, engine.Log))
+            if (engine.Screen.CaptureRequest is { } photo) engine.Screen.FinishCapture(SaveScreenshot(photo, engine.Log));
+            if (options.ScreenshotPath != null && stats.Frames + 1 == frames && SaveScreenshot(options.ScreenshotPath, engine.Log) != null)
                 exit = 2;
             Raylib.EndDrawing();
             stats.EndFrame();
@@ -96,23 +97,31 @@ public static class DesktopHost
         return new DesktopModules(renderer, rendering, painter, audio);
     }
 
-    /// <summary>Writes the frame drawn so far (3D and GUI) as a PNG; false with the reason logged if it cannot.</summary>
-    static bool SaveScreenshot(string path, Log log)
+    /// <summary>Writes the frame drawn so far (3D and GUI) as a PNG; null when saved, else the reason, which is logged.</summary>
+    static string? SaveScreenshot(string path, Log log)
     {
-        string full = Path.GetFullPath(path);
-        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string full;
+        try
         {
-            log.Error($"Screenshot not saved to {full}: {e.Message}");
-            return false;
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Screenshot not saved to {path}: {e.Message}");
+            return e.Message;
         }
         Rlgl.DrawRenderBatchActive();            // batched 2D is not on screen until flushed
         Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (ok) log.Info($"Screenshot saved to {full}");
-        else log.Error($"Screenshot not saved to {full}: the image could not be written there.");
-        return ok;
+        if (ok)
+        {
+            log.Info($"Screenshot saved to {full}");
+            return null;
+        }
+        log.Error($"Screenshot not saved to {full}: the image could not be written there.");
+        return "the image could not be written there";
     }
 
     const int MaxCountedDrawCalls = 8191;
@@ -129,7 +138,8 @@ public static class DesktopHost
         if (stats.Frames == 0) return;
         RenderCounters last = rendering.Counters;
         engine.Log.Info(
-            $"Rendering: {stats.Frames} frames at {engine.Screen.Width}x{engine.Screen.Height}, quality {engine.Screen.QualityLevel}, " +
+            $"Rendering: {stats.Frames} frames at {engine.Screen.Width}x{engine.Screen.Height} (3D at {engine.Screen.RenderWidth}x{engine.Screen.RenderHeight}), " +
+            $"quality {engine.Screen.QualityLevel}, " +
             $"median {stats.MedianMs:F2} ms per frame, median {Median(drawCalls, stats.Frames)} draw calls; last frame " +
             $"{last.Triangles} triangles, {last.TextureBinds} texture binds, {last.VisibleRenderers} visible renderers, " +
             $"{last.StaticBatches} static batches, {last.Particles} particles, {last.PixelLights} pixel lights");

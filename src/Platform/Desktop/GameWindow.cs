@@ -7,8 +7,9 @@ using ThrottleTown.Platform.Core;
 namespace ThrottleTown.Platform.Desktop;
 
 /// <summary>
-/// The desktop window: opens it (resizable, vsync, a frame cap), follows its size, focus and minimised state into
-/// the engine, toggles full screen on F11 or when the game sets <see cref="Screen.FullScreen"/>, and measures frame time.
+/// The desktop window: opens it (resizable), follows its size, focus and minimised state into the engine, applies
+/// the screen's vsync and frame cap whenever the game changes them, toggles full screen on F11 or when the game sets
+/// <see cref="Screen.FullScreen"/>, and measures frame time.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -16,10 +17,6 @@ public sealed class GameWindow : IDisposable
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     /// <summary>Smallest size the window can be dragged to; the engine still copes with less.</summary>
     public const int MinimumWidth = 320, MinimumHeight = 180;
-    /// <summary>Settings key of the frame-rate cap in frames per second (0: no cap beyond vsync).</summary>
-    public const string FrameCapKey = "FrameCap";
-    public const int DefaultFrameCap = 60;
-
     static Log? raylibLog;
     static bool opening;
 
@@ -27,6 +24,8 @@ public sealed class GameWindow : IDisposable
     readonly Stopwatch clock = new();
     bool borderless;
     bool open;
+    bool vsync;
+    int frameCap = -1;
 
     GameWindow(Engine engine) => this.engine = engine;
 
@@ -50,7 +49,7 @@ public sealed class GameWindow : IDisposable
         XErrors.Install(engine.Log, connectionLost);
         unsafe { Raylib.SetTraceLogCallback(&OnRaylibLog); }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (engine.Screen.VSync ? ConfigFlags.VSyncHint : 0));
         opening = true;
         Raylib.InitWindow(width, height, Title);
         opening = false;
@@ -59,10 +58,10 @@ public sealed class GameWindow : IDisposable
             engine.Log.Error("The game window could not be created: the display offers no OpenGL 3.3 context.");
             return null;
         }
-        var window = new GameWindow(engine) { open = true };
+        var window = new GameWindow(engine) { open = true, vsync = engine.Screen.VSync };
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetExitKey(KeyboardKey.Null);        // Escape belongs to the game (pause, back)
-        window.ApplyFrameCap();
+        window.ApplyPacing();
         window.clock.Start();
         return window;
     }
@@ -72,8 +71,19 @@ public sealed class GameWindow : IDisposable
 
     public bool Minimised => Raylib.IsWindowMinimized();
 
-    /// <summary>Applies the stored frame cap (call again after the setting changes).</summary>
-    public void ApplyFrameCap() => Raylib.SetTargetFPS(Math.Max(0, engine.Prefs.GetInt(FrameCapKey, DefaultFrameCap)));
+    /// <summary>Applies the screen's frame cap and vsync when they differ from what the window runs with.</summary>
+    void ApplyPacing()
+    {
+        if (engine.Screen.FrameCap != frameCap)
+        {
+            frameCap = engine.Screen.FrameCap;
+            Raylib.SetTargetFPS(frameCap);
+        }
+        if (engine.Screen.VSync == vsync) return;
+        vsync = engine.Screen.VSync;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
 
     /// <summary>
     /// Keeps events flowing while minimised without running the game, so its time stands still; the clock restarts
@@ -98,6 +108,7 @@ public sealed class GameWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
             borderless = !borderless;
         }
+        ApplyPacing();
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Input.WindowFocused = Raylib.IsWindowFocused();
         return dt;

@@ -6,7 +6,7 @@ namespace ThrottleTown.Platform.Desktop;
 internal sealed class LitProgram : IDisposable
 {
     public readonly Shader Shader;
-    public readonly int Emission, Unlit, UvScale, SunDir, SunColor, Ambient, ViewPos, FogColor, FogDensity;
+    public readonly int Emission, Gloss, Unlit, UvScale, SunDir, SunColor, Ambient, ViewPos, FogColor, FogDensity;
     public readonly int LightCount, LightPos, LightColor, LightRange, LightSpot, LightVP, ShadowTexel;
 
     /// <summary>Shadow mode 0 none, 1 hard, 2 filtered.</summary>
@@ -14,6 +14,7 @@ internal sealed class LitProgram : IDisposable
     {
         Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(shadowMode), Shaders.LitFragmentFor(shadowMode));
         Emission = Location("emission");
+        Gloss = Location("gloss");
         Unlit = Location("unlit");
         UvScale = Location("uvScale");
         SunDir = Location("sunDir");

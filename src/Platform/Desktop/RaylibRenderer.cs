@@ -11,7 +11,8 @@ namespace ThrottleTown.Platform.Desktop;
 
 /// <summary>
 /// Draws prepared frames with OpenGL through raylib: a sun shadow map (quality 2 and up), the lit and fogged
-/// opaque pass, blended geometry, particles and light halos, and an anti-aliasing pass (quality 3).
+/// opaque pass, blended geometry, particles and light halos, and an anti-aliasing pass (quality 3). With a resolution
+/// scale below 1 the 3D views are drawn into a smaller target that is stretched over the window.
 /// The engine's left-handed world is mirrored in z here, at the boundary: every model, view and light
 /// matrix is multiplied by the mirror, so nothing above this class sees OpenGL's right-handed frame.
 /// </summary>
@@ -41,6 +42,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     int shadowSize;
     bool shadowsBroken;
     Vector3 lastEmission;
+    float lastGloss;
     int lastUnlit;
     Vector2 lastUvScale;
     bool disposed;
@@ -78,6 +80,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         lit = program;
         litMaterial.Shader = program.Shader;
         lastEmission = new Vector3(-1f);
+        lastGloss = -1f;
         lastUnlit = -1;
         lastUvScale = new Vector2(-1f);
     }
@@ -90,33 +93,40 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (shadows) RenderShadowMap(frame, frame.View(0));
         else SetShadowsOff();
 
+        // Anti-aliasing and a lowered resolution both draw the 3D views into a target first, then onto the window.
         bool antiAlias = frame.Quality.AntiAliasing && frame.ViewCount > 0;
-        if (antiAlias)
+        bool offscreen = antiAlias || (frame.Scaled && frame.ViewCount > 0);
+        if (offscreen)
         {
-            EnsureSceneTarget(frame.Width, frame.Height);
+            EnsureSceneTarget(frame.RenderWidth, frame.RenderHeight);
             Raylib.BeginTextureMode(sceneTarget);
+            Raylib.ClearBackground(RlColor.Black);
         }
         if (frame.ViewCount == 0) Raylib.ClearBackground(RlColor.Black);
         SetFrameUniforms(frame);
-        for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.View(i), ref counters);
-        if (antiAlias)
+        for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.View(i), offscreen, ref counters);
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(fxaa);
-            Raylib.SetShaderValue(fxaa, locFxaaTexel, new Vector2(1f / frame.Width, 1f / frame.Height), ShaderUniformDataType.Vec2);
-            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, frame.Width, -frame.Height),
+            if (antiAlias)
+            {
+                Raylib.BeginShaderMode(fxaa);
+                Raylib.SetShaderValue(fxaa, locFxaaTexel, new Vector2(1f / frame.RenderWidth, 1f / frame.RenderHeight), ShaderUniformDataType.Vec2);
+            }
+            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, frame.RenderWidth, -frame.RenderHeight),
                 new Rectangle(0, 0, frame.Width, frame.Height), Vector2.Zero, 0f, RlColor.White);
-            Raylib.EndShaderMode();
+            if (antiAlias) Raylib.EndShaderMode();
             counters.DrawCalls++;
             counters.Triangles += 2;
         }
         gpu.EndFrame();
     }
 
-    void DrawView(RenderFrame frame, RenderView view, ref RenderCounters counters)
+    void DrawView(RenderFrame frame, RenderView view, bool offscreen, ref RenderCounters counters)
     {
         Camera camera = view.Camera;
-        if (view.PartOfWindow) BeginViewport(frame, view.PixelRect);
+        (int targetWidth, int targetHeight) = offscreen ? (frame.RenderWidth, frame.RenderHeight) : (frame.Width, frame.Height);
+        if (view.PartOfWindow) BeginViewport(offscreen ? frame.ToRenderPixels(view.PixelRect) : view.PixelRect, targetHeight);
         if (camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(camera.ClearColor));
         Matrix4x4 projection = GlPerspective(camera.FieldOfView, view.Aspect, view.Near, view.Far);
         Begin3D(projection, Mirror * view.View * Mirror);
@@ -135,24 +145,24 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
-        if (view.PartOfWindow) EndViewport(frame);
+        if (view.PartOfWindow) EndViewport(targetWidth, targetHeight);
     }
 
-    /// <summary>Draws and clears only inside a part of the window (OpenGL counts its rows from the bottom).</summary>
-    static void BeginViewport(RenderFrame frame, UI.Rect pixels)
+    /// <summary>Draws and clears only inside a part of the target (OpenGL counts its rows from the bottom).</summary>
+    static void BeginViewport(UI.Rect pixels, int targetHeight)
     {
         Rlgl.DrawRenderBatchActive();
-        int x = (int)pixels.X, w = (int)pixels.Width, h = (int)pixels.Height, y = frame.Height - (int)pixels.Y - h;
+        int x = (int)pixels.X, w = (int)pixels.Width, h = (int)pixels.Height, y = targetHeight - (int)pixels.Y - h;
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
     }
 
-    static void EndViewport(RenderFrame frame)
+    static void EndViewport(int targetWidth, int targetHeight)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, frame.Width, frame.Height);
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
     unsafe void DrawLit(in DrawItem item)
@@ -164,6 +174,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         EngineColor e = m?.EmissionColor ?? EngineColor.Black;
         var emission = new Vector3(e.R, e.G, e.B);
         if (emission != lastEmission) { Raylib.SetShaderValue(lit.Shader, lit.Emission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
+        float gloss = m?.Gloss ?? 0f;
+        if (gloss != lastGloss) { Raylib.SetShaderValue(lit.Shader, lit.Gloss, gloss, ShaderUniformDataType.Float); lastGloss = gloss; }
         int unlit = m?.Unlit == true ? 1 : 0;
         if (unlit != lastUnlit) { SetUniform(lit.Unlit, unlit); lastUnlit = unlit; }
         Vector2 uvScale = m?.MainTextureScale ?? Vector2.One;

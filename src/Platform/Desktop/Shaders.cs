@@ -53,6 +53,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
+        uniform float gloss;
         uniform int unlit;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -94,8 +95,12 @@ internal static class Shaders
             vec3 color = base.rgb;
             if (unlit == 0) {
                 vec3 n = normalize(fragNormal);
+                vec3 v = normalize(viewPos - fragPos);
                 float diffuse = max(dot(n, -sunDir), 0.0);
-                vec3 light = ambient * (0.85 + 0.15 * n.y) + sunColor * diffuse * sunVisibility(n);
+                float sunLit = sunVisibility(n);
+                vec3 light = ambient * (0.85 + 0.15 * n.y) + sunColor * diffuse * sunLit;
+                vec3 shine = vec3(0.0);
+                if (gloss > 0.0) shine = sunColor * pow(max(dot(n, normalize(v - sunDir)), 0.0), 60.0) * sunLit;
                 for (int i = 0; i < lightCount; i++) {
                     vec3 d = lightPos[i] - fragPos;
                     float dist = length(d);
@@ -104,8 +109,14 @@ internal static class Shaders
                     float att = reach * reach;
                     if (lightSpot[i].w > -1.5) att *= smoothstep(lightSpot[i].w, lightSpot[i].w + 0.1, dot(-l, lightSpot[i].xyz));
                     light += lightColor[i] * att * max(dot(n, l), 0.0);
+                    if (gloss > 0.0) shine += lightColor[i] * att * pow(max(dot(n, normalize(v + l)), 0.0), 40.0) * 2.0;
                 }
                 color = base.rgb * light;
+                if (gloss > 0.0) {
+                    // A wet surface mirrors the sky at grazing angles and the lights as streaks of highlight.
+                    float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                    color = mix(color, fogColor, gloss * fresnel * 0.6) + gloss * shine;
+                }
             }
             color += emission;
             float depth = length(viewPos - fragPos) * fogDensity;

@@ -15,6 +15,8 @@ namespace ThrottleTown.Platform.Headless;
 /// </summary>
 public sealed class HeadlessHost
 {
+    public const string NoWindow = "a run without a window has no picture to save";
+
     readonly Engine engine;
 
     public float FrameTime { get; }
@@ -46,6 +48,7 @@ public sealed class HeadlessHost
         {
             Statistics.BeginFrame();
             engine.Frame(FrameTime);
+            if (engine.Screen.CaptureRequest != null) engine.Screen.FinishCapture(NoWindow);
             Statistics.EndFrame();
         }
     }

@@ -45,6 +45,18 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider belongs to, or null for static scenery.</summary>
     public Rigidbody? AttachedRigidbody => attached;
 
+    /// <summary>
+    /// The share of a tyre's grip this surface gives a wheel collider standing on it: 1 (the default) as the friction
+    /// curves say, lower for a wet or slippery surface. Kept between 0 and 1.
+    /// </summary>
+    public float Grip
+    {
+        get => grip;
+        set => grip = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    [Copied] float grip = 1f;
+
     protected internal override void OnEnable() => Engine.Physics().Register(this);
 
     protected internal override void OnDisable() => world?.Unregister(this);

@@ -14,14 +14,12 @@ internal sealed class VehicleSolver
 {
     /// <summary>Largest tyre stiffness used (a stiffness divided by a grip divisor of 0 is infinite).</summary>
     public const float MaxStiffness = 1000f;
-    /// <summary>Largest friction coefficient (curve value × stiffness) a tyre can reach.</summary>
-    public const float MaxFrictionCoefficient = 3f;
     public const int FrictionIterations = 8;
     /// <summary>Slip denominators never drop below this speed (m/s), so slip stays finite at rest.</summary>
     public const float SlipFloor = 1f;
     /// <summary>Below this rolling speed (m/s) the tyre holds with at least the curve's peak (static friction).</summary>
     public const float StickSpeed = 0.5f;
-    /// <summary>Share of a bump-stop overshoot removed per sub-step.</summary>
+    /// <summary>Share of a bump-stop overshoot removed per physics step (spread over its sub-steps).</summary>
     public const float BumpStopBias = 0.2f;
     public const int BumpStopIterations = 4;
     /// <summary>Iterations stop early once no impulse changes by more than this (N·s)...</summary>
@@ -31,12 +29,17 @@ internal sealed class VehicleSolver
     /// <summary>Sub-steps keep ω·h of the stiffest suspension below this.</summary>
     public const float MaxSpringPhasePerSubstep = 0.5f;
     public const int MaxSubsteps = 8;
+    /// <summary>
+    /// Angles (degrees) between the suspension axis and the ground's normal up to which the precise suspension reads the
+    /// ground's approach along the ray, and from which it reads the axis rate again (a blend in between).
+    /// </summary>
+    public const float PreciseRateFullAngle = 8f, PreciseRateNoneAngle = 16f;
 
     struct Wheel
     {
         public bool Hit;
         public Collider? Ground;
-        public Vector3 Contact, ForcePoint, Arm, Normal, Up, Forward, Side, TotalImpulse;
+        public Vector3 Contact, ForcePoint, Arm, Normal, Up, Forward, Side, TotalImpulse, RateAxis;
         public float Compression, Load, SpringImpulse, BumpImpulse, LatLimit, LongLimit, AccLat, AccLong, AccBrake, BrakeLimit;
         public float InvSide, InvForward, KLong, Inertia, BumpMass, ForwardSlip, SidewaysSlip;
     }
@@ -92,7 +95,7 @@ internal sealed class VehicleSolver
         {
             v += gravityDv / substeps;
             w += gravityDw / substeps;
-            SpinAndSuspension(list, h, sprungMass);
+            SpinAndSuspension(list, h, dt, sprungMass);
             float convergedImpulse = SetUpFriction(list, h);
             for (int it = 0; it < FrictionIterations; it++)
             {
@@ -106,7 +109,7 @@ internal sealed class VehicleSolver
                 ref Wheel wh = ref wheels[i];
                 if (!wh.Hit) continue;
                 wh.TotalImpulse += wh.Side * wh.AccLat + wh.Forward * wh.AccLong;
-                if (substeps > 1) wh.Compression -= Vector3.Dot(PointVelocity(wh.Contact), wh.Up) * h;
+                if (substeps > 1) wh.Compression += CompressionRate(wh) * h;
             }
         }
         v -= gravityDv;
@@ -165,6 +168,7 @@ internal sealed class VehicleSolver
             wh.Contact = mount + down * distance;
             wh.ForcePoint = wh.Contact + up * (float.IsFinite(wc.ForceAppPointDistance) ? wc.ForceAppPointDistance : 0f);
             wh.Arm = wh.ForcePoint - com;
+            wh.RateAxis = wc.PreciseSuspension ? PreciseRateAxis(up, wh.Normal) : up;
             float steer = wc.SafeSteer;
             Vector3 steered = Vector3.Transform(Vec.Forward, steer == 0f ? wheelRotation : wheelRotation * Rot.AngleAxis(steer, Vec.Up));
             Vector3 forward = steered - Vector3.Dot(steered, wh.Normal) * wh.Normal;
@@ -179,9 +183,14 @@ internal sealed class VehicleSolver
     static int SubstepCount(List<WheelCollider> list, float dt, float sprungMass)
     {
         float stiffest = 0f;
-        foreach (WheelCollider wc in list) stiffest = MathF.Max(stiffest, Finite(wc.SuspensionSpring.Spring));
+        int least = 1;
+        foreach (WheelCollider wc in list)
+        {
+            stiffest = MathF.Max(stiffest, Finite(wc.SuspensionSpring.Spring));
+            least = Math.Max(least, wc.MinimumSubsteps);
+        }
         float phase = dt * MathF.Sqrt(stiffest / MathF.Max(sprungMass, 1e-3f));
-        return Math.Clamp((int)MathF.Ceiling(phase / MaxSpringPhasePerSubstep), 1, MaxSubsteps);
+        return Math.Clamp(Math.Max((int)MathF.Ceiling(phase / MaxSpringPhasePerSubstep), least), 1, MaxSubsteps);
     }
 
     /// <summary>Effective mass of each wheel's suspension axis, for the bump stop (a rigid contact).</summary>
@@ -194,7 +203,7 @@ internal sealed class VehicleSolver
         }
     }
 
-    void SpinAndSuspension(List<WheelCollider> list, float h, float sprungMass)
+    void SpinAndSuspension(List<WheelCollider> list, float h, float dt, float sprungMass)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -217,7 +226,7 @@ internal sealed class VehicleSolver
             JointSpring spring = list[i].SuspensionSpring;
             float k = MathF.Max(Finite(spring.Spring), 0f), c = MathF.Max(Finite(spring.Damper), 0f);
             float relaxed = Math.Clamp(Finite(spring.TargetPosition), 0f, 1f) * list[i].SafeTravel;
-            float u = -Vector3.Dot(PointVelocity(wh.Contact), wh.Up);
+            float u = CompressionRate(wh);
             // Implicit Euler on the sprung mass: exact static load for any k and c, stable for stiff springs.
             float impulse = h * (k * (wh.Compression - relaxed) + (c + h * k) * u) / (1f + h * c / sprungMass + h * h * k / sprungMass);
             wh.SpringImpulse = MathF.Max(impulse, 0f);
@@ -237,8 +246,9 @@ internal sealed class VehicleSolver
                 ref Wheel wh = ref wheels[i];
                 if (!wh.Hit) continue;
                 float travel = list[i].SafeTravel, x = wh.Compression;
-                float u = -Vector3.Dot(PointVelocity(wh.Contact), wh.Up);
-                float allowedRate = x > travel ? -BumpStopBias * (x - travel) / h : (travel - x) / h;
+                float u = CompressionRate(wh);
+                // An overshoot is pushed out at a rate set by the whole step, so more sub-steps do not kick harder.
+                float allowedRate = x > travel ? -BumpStopBias * (x - travel) / dt : (travel - x) / h;
                 float stop = MathF.Max(wh.BumpImpulse + wh.BumpMass * (u - allowedRate), 0f);
                 float delta = stop - wh.BumpImpulse;
                 if (MathF.Abs(delta) < ConvergedImpulse) continue;
@@ -275,7 +285,7 @@ internal sealed class VehicleSolver
             // A slip curve gives almost no force near zero slip, so a parked vehicle would creep: below StickSpeed
             // the limit is at least the curve's peak. The solve never pushes past zero slip, so this cannot overshoot.
             float stick = 1f - Math.Clamp(MathF.Abs(vLong) / StickSpeed, 0f, 1f);
-            float loadH = wh.Load * h;
+            float loadH = wh.Load * h * (wh.Ground?.Grip ?? 1f);
             wh.LongLimit = Coefficient(wc.ForwardFriction, wh.ForwardSlip, stick) * loadH;
             wh.LatLimit = Coefficient(wc.SidewaysFriction, wh.SidewaysSlip, stick) * loadH;
             wh.InvSide = InverseEffectiveMass(wh.Arm, wh.Side);
@@ -338,7 +348,7 @@ internal sealed class VehicleSolver
         // NaN (0 / 0) means no grip; +infinity (a grip divisor of 0) means the documented maximum.
         float stiffness = float.IsNaN(curve.Stiffness) ? 0f : Math.Clamp(curve.Stiffness, 0f, MaxStiffness);
         float value = MathF.Max(curve.Evaluate(slip), stick * curve.Evaluate(curve.ExtremumSlip));
-        return MathF.Min(value * stiffness, MaxFrictionCoefficient);
+        return MathF.Min(value * stiffness, WheelCollider.MaxFrictionCoefficient);
     }
 
     bool AllFinite(List<WheelCollider> list)
@@ -383,6 +393,26 @@ internal sealed class VehicleSolver
     }
 
     Vector3 PointVelocity(Vector3 point) => v + Vector3.Cross(w, point - com);
+
+    /// <summary>The suspension's compression rate (m/s, positive compressing): minus the contact's velocity along the rate axis.</summary>
+    float CompressionRate(in Wheel wh) => -Vector3.Dot(PointVelocity(wh.Contact), wh.RateAxis);
+
+    static readonly float PreciseRateFullCosine = MathF.Cos(PreciseRateFullAngle * MathF.PI / 180f);
+    static readonly float PreciseRateNoneCosine = MathF.Cos(PreciseRateNoneAngle * MathF.PI / 180f);
+
+    /// <summary>
+    /// The precise suspension's rate axis. On ground nearly square to the suspension, the rate at which the ray's hit
+    /// distance shrinks, −(v·n)/(u·n), exact for a plane: a pitched body sliding along flat ground reads no stroke,
+    /// where the contact's velocity along the axis (the plain rate) reads v·sin(pitch). On a steep face (a kerb's edge
+    /// met by a tilted ray, a wall) a ray is a poor wheel and 1/(u·n) would turn the approach into a huge stroke, so
+    /// from there on the plain axis is used.
+    /// </summary>
+    static Vector3 PreciseRateAxis(Vector3 up, Vector3 normal)
+    {
+        float cosine = Vector3.Dot(up, normal);
+        float weight = Math.Clamp((cosine - PreciseRateNoneCosine) / (PreciseRateFullCosine - PreciseRateNoneCosine), 0f, 1f);
+        return weight == 0f ? up : weight * normal / cosine + (1f - weight) * up;
+    }
 
     void Apply(Vector3 impulse, Vector3 arm)
     {

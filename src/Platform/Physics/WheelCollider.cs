@@ -10,6 +10,9 @@ namespace ThrottleTown.Platform.Physics;
 /// </summary>
 public sealed class WheelCollider : Component
 {
+    /// <summary>Largest friction coefficient (curve value × stiffness) a tyre can reach.</summary>
+    public const float MaxFrictionCoefficient = 3f;
+
     public float Radius = 0.5f;
     /// <summary>Wheel mass (kg): sets the spin inertia ½·m·r².</summary>
     public float Mass = 20f;
@@ -28,6 +31,17 @@ public sealed class WheelCollider : Component
     public Vector3 Center;
     /// <summary>How far above the ground contact the tyre forces act, along the suspension axis (m).</summary>
     public float ForceAppPointDistance;
+    /// <summary>
+    /// Off by default. On: the damper reads how fast the ground approaches along the ray (exact for a plane) instead of
+    /// the contact's velocity along the suspension axis, so a pitched body sliding along flat ground reads no stroke
+    /// (a ramp's slope does).
+    /// </summary>
+    public bool PreciseSuspension;
+    /// <summary>
+    /// The least number of sub-steps the body's wheels are solved in (at most 8). More sub-steps keep a light wheel
+    /// under a strong brake or drive torque from jumping past its grip in one step.
+    /// </summary>
+    public int MinimumSubsteps = 1;
 
     internal PhysicsWorld? world;
     internal Rigidbody? attached;

@@ -4,7 +4,7 @@ using ThrottleTown.Platform.Core;
 namespace ThrottleTown.Platform.Rendering;
 
 /// <summary>
-/// How a surface is drawn: colour (alpha honoured), main texture, emission, lit or unlit. Shared by reference
+/// How a surface is drawn: colour (alpha honoured), main texture, emission, gloss, lit or unlit. Shared by reference
 /// between renderers, so changing a material changes every renderer that uses it; copy it to change one only.
 /// </summary>
 public sealed class Material : IPerInstanceAsset
@@ -18,6 +18,7 @@ public sealed class Material : IPerInstanceAsset
     Texture2D? mainTexture;
     Vector2 textureScale = Vector2.One;
     Color emission = Color.Black;
+    float gloss;
     bool unlit, transparent;
     int renderQueue = DefaultQueue;
 
@@ -29,7 +30,7 @@ public sealed class Material : IPerInstanceAsset
     public Material(Material other) : this(other.Name)
     {
         color = other.color; mainTexture = other.mainTexture; textureScale = other.textureScale;
-        emission = other.emission; unlit = other.unlit; transparent = other.transparent; renderQueue = other.renderQueue;
+        emission = other.emission; gloss = other.gloss; unlit = other.unlit; transparent = other.transparent; renderQueue = other.renderQueue;
         CopyPerInstance = other.CopyPerInstance;
     }
 
@@ -48,6 +49,7 @@ public sealed class Material : IPerInstanceAsset
         m.MainTexture = mainTexture;
         m.MainTextureScale = textureScale;
         m.EmissionColor = emission;
+        m.Gloss = gloss;
         m.Unlit = unlit;
         m.Transparent = transparent;
         m.RenderQueue = renderQueue;
@@ -72,6 +74,12 @@ public sealed class Material : IPerInstanceAsset
     /// <summary>Light the surface gives off itself, added after lighting (lamps, screens, brake lights).</summary>
     public Color EmissionColor { get => emission; set => Set(ref emission, value); }
 
+    /// <summary>
+    /// How much the surface shines like a wet or polished one, 0 (the default: matt) to 1: highlights of the sun and
+    /// the lights, and the sky's colour at grazing angles.
+    /// </summary>
+    public float Gloss { get => gloss; set => Set(ref gloss, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f); }
+
     /// <summary>Ignores the sun, ambient and lights: the colour shows as it is (fog still applies).</summary>
     public bool Unlit { get => unlit; set => Set(ref unlit, value); }
 
@@ -95,7 +103,7 @@ public sealed class Material : IPerInstanceAsset
     /// across materials.
     /// </summary>
     internal bool IsBakeable =>
-        !IsTransparent && !unlit && mainTexture == null && emission.R + emission.G + emission.B <= 0f && renderQueue == DefaultQueue;
+        !IsTransparent && !unlit && mainTexture == null && emission.R + emission.G + emission.B <= 0f && gloss <= 0f && renderQueue == DefaultQueue;
 
     void Set<T>(ref T field, T value)
     {

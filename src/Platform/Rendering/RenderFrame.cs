@@ -62,8 +62,23 @@ public sealed class RenderFrame
     public int ViewCount { get; internal set; }
     public RenderView View(int i) => views[i];
 
+    /// <summary>The window, in pixels.</summary>
     public int Width { get; internal set; }
     public int Height { get; internal set; }
+    /// <summary>The size the 3D views are drawn at (the window's times the resolution scale), stretched over the window.</summary>
+    public int RenderWidth { get; internal set; }
+    public int RenderHeight { get; internal set; }
+    public bool Scaled => RenderWidth != Width || RenderHeight != Height;
+
+    /// <summary>A rectangle of window pixels as pixels of the 3D target, rounded to whole pixels.</summary>
+    public UI.Rect ToRenderPixels(UI.Rect window)
+    {
+        float sx = RenderWidth / (float)Width, sy = RenderHeight / (float)Height;
+        float x0 = MathF.Round(window.X * sx), y0 = MathF.Round(window.Y * sy);
+        float x1 = MathF.Round(window.XMax * sx), y1 = MathF.Round(window.YMax * sy);
+        return new UI.Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     public QualityProfile Quality { get; internal set; } = new();
     /// <summary>Direction sunlight travels (world space), and its colour times intensity.</summary>
     public Vector3 SunDirection { get; internal set; }

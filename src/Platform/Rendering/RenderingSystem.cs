@@ -102,6 +102,8 @@ public sealed class RenderingSystem : EngineSystem
         frame.ViewCount = 0;
         frame.Width = Engine.Screen.Width;
         frame.Height = Engine.Screen.Height;
+        frame.RenderWidth = Engine.Screen.RenderWidth;
+        frame.RenderHeight = Engine.Screen.RenderHeight;
         frame.Quality = quality;
         frame.AmbientColor = settings.AmbientColor;
         frame.FogColor = settings.FogColor;

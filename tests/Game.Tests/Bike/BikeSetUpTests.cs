@@ -1,5 +1,6 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content;
+using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Game.Ride;
 
@@ -76,6 +77,27 @@ public class BikeSetUpTests
             collider.ForwardFriction.AsymptoteSlip, collider.ForwardFriction.Stiffness));
         Assert.Equal((0.2f, 0.75f, 0.5f), (collider.SidewaysFriction.ExtremumSlip, collider.SidewaysFriction.AsymptoteValue,
             collider.SidewaysFriction.AsymptoteSlip));
+    }
+
+    [Fact]
+    public void Tyre_peaks_and_wheel_options_come_from_the_template_and_default_to_the_colliders_own()
+    {
+        Engine engine = NewEngine();
+        WheelCollider plain = engine.Instantiate(TestBikes.Player(engine)).GetComponent<BikeControl>()!.wheels[0].collider;
+        SceneObject template = TestBikes.Player(engine);
+        BikeControl.WheelSetting ws = template.GetComponent<BikeControl>()!.bikeWheels.setting;
+        ws.ForwardPeak = 2.5f;
+        ws.SidewaysPeak = 0.6f;
+        ws.PreciseSuspension = true;
+        ws.MinimumSubsteps = 8;
+        BikeControl bike = engine.Instantiate(template).GetComponent<BikeControl>()!;
+
+        Assert.Equal((1f, 1f, false, 1), (plain.ForwardFriction.ExtremumValue, plain.SidewaysFriction.ExtremumValue, plain.PreciseSuspension,
+            plain.MinimumSubsteps));
+        Assert.All(bike.wheels, w => Assert.Equal((2.5f, 0.6f, true, 8), (w.collider.ForwardFriction.ExtremumValue,
+            w.collider.SidewaysFriction.ExtremumValue, w.collider.PreciseSuspension, w.collider.MinimumSubsteps)));
+        // The set-up's own curve values still hold over the template's peaks.
+        Assert.Equal((0.5f, 0.75f), (bike.wheels[0].collider.ForwardFriction.AsymptoteValue, bike.wheels[0].collider.SidewaysFriction.AsymptoteValue));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using ThrottleTown.Platform.AdSdk;
 using ThrottleTown.Game.Content;
 using ThrottleTown.Game.Content.FrontEnd;
+using ThrottleTown.Game.Tests.Content;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Headless;
@@ -41,13 +42,7 @@ public sealed class FrontEndSceneTests : IDisposable
         for (int i = 0; i < n; i++) engine.Frame(1f / 60f);
     }
 
-    void Tap(Key key)
-    {
-        keys.Queue(key, true);
-        Frames(1);
-        keys.Queue(key, false);
-        Frames(1);
-    }
+    void Tap(Key key) => keys.Tap(engine, key);
 
     MenuManager Menu => engine.FindObjectOfType<MenuManager>()!;
     string? Focused => engine.Ui()!.Focused?.SceneObject.Name;
@@ -142,6 +137,25 @@ public sealed class FrontEndSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_speed_read_out_row_shows_the_stored_choice_and_stores_the_one_picked_with_the_keys()
+    {
+        Start(p => p.SetInt(RideScene.SpeedReadoutKey, 1));
+        Menu.ChangeStatus(MenuManager.Settings);
+        Frames(1);
+        Toggle Tile(string name) => engine.FindObjectsOfType<Toggle>().First(t => t.SceneObject.Name == name);
+        Toggle dial = Tile("SpeedDial"), chip = Tile("SpeedChip");
+        Assert.Equal((false, true), (dial.IsOn, chip.IsOn));
+
+        foreach (Key k in new[] { Key.Down, Key.Down, Key.Down, Key.Enter }) Tap(k);     // past graphics and steering
+        Assert.Equal(("SpeedDial", 0, false), (Focused, engine.Prefs.GetInt(RideScene.SpeedReadoutKey, -1), chip.IsOn));
+        Tap(Key.Right);
+        Tap(Key.Enter);
+        Assert.Equal(("SpeedChip", 1, false), (Focused, engine.Prefs.GetInt(RideScene.SpeedReadoutKey, -1), dial.IsOn));
+        Tap(Key.Down);
+        Assert.Equal("AutoGasToggle", Focused);
+    }
+
+    [Fact]
     public void Reset_from_the_settings_asks_first_then_starts_over_with_first_start_values()
     {
         Start(p =>
@@ -232,17 +246,23 @@ public sealed class FrontEndSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_garage_bars_follow_each_bikes_template()
+    public void The_garage_bars_rank_the_bikes_as_riding_them_does()
     {
         Start();
-        float Bar(string bike, string stat) =>
-            Menu.selectVehiclePanel!.Transform.Find($"Frame/Vehicle-{bike}/{stat} bar/Fill")!.LocalScale.X;
-        // Top speeds 150, 220, 260 and 230 km/h: the slowest gets a third of the bar, the fastest all of it.
-        Assert.Equal(0.34f, Bar("Courier", "Top speed"), 3);
-        Assert.Equal(1f, Bar("Thunderbolt", "Top speed"), 3);
-        Assert.True(Bar("Streetfighter", "Top speed") < Bar("Patrol", "Top speed"));
-        // Every bike brakes with 3000 N·m: per kilogram the light Courier has the most, the heavy Thunderbolt the least.
-        Assert.Equal(1f, Bar("Courier", "Braking"), 3);
-        Assert.Equal(0.34f, Bar("Thunderbolt", "Braking"), 3);
+        int[] designs = Enumerable.Range(0, Bikes.Designs.Length).ToArray();
+        float Bar(int design, string stat) =>
+            Menu.selectVehiclePanel!.Transform.Find($"Frame/Vehicle-{Bikes.Designs[design].Name}/{stat} bar/Fill")!.LocalScale.X;
+        // Best first, by the bar and by riding the bike; the best bike fills its bar.
+        void SameOrder(string stat, Func<int, float> ridden, bool lowerIsBetter)
+        {
+            int[] byBar = designs.OrderByDescending(d => Bar(d, stat)).ToArray();
+            int[] byRide = lowerIsBetter ? designs.OrderBy(ridden).ToArray() : designs.OrderByDescending(ridden).ToArray();
+            Assert.Equal(byRide, byBar);
+            Assert.Equal(1f, Bar(byBar[0], stat), 3);
+        }
+
+        SameOrder("Acceleration", PlayerBikeStreet.ZeroTo100, lowerIsBetter: true);
+        SameOrder("Braking", PlayerBikeStreet.BrakeButtonStop, lowerIsBetter: true);
+        SameOrder("Cornering", d => PlayerBikeStreet.FullLock(d, 100f).Lateral, lowerIsBetter: false);
     }
 }

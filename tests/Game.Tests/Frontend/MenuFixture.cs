@@ -18,6 +18,23 @@ sealed class TestKeys : IInputSource
     public void Queue(Key key, bool down) => keys.Add((key, down));
     public void Queue(PadButton button, bool down) => pads.Add((button, down));
 
+    /// <summary>Holds a key for one frame of the engine, then lets it go over the next.</summary>
+    public void Tap(Engine engine, Key key)
+    {
+        Queue(key, true);
+        engine.Frame(1f / 60f);
+        Queue(key, false);
+        engine.Frame(1f / 60f);
+    }
+
+    public void Tap(Engine engine, PadButton button)
+    {
+        Queue(button, true);
+        engine.Frame(1f / 60f);
+        Queue(button, false);
+        engine.Frame(1f / 60f);
+    }
+
     public void Poll(InputState input, int frame)
     {
         foreach (var (key, down) in keys) input.SetKey(key, down);

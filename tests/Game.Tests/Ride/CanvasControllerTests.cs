@@ -4,11 +4,12 @@ namespace ThrottleTown.Game.Tests.Ride;
 
 public class CanvasControllerTests
 {
-    static (Engine, CanvasController) Start(int control = 1, int autoGas = 0, Vector3? rest = null)
+    static (Engine, CanvasController) Start(int control = 1, int autoGas = 0, Vector3? rest = null, bool calibrate = false)
     {
         var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
         engine.Prefs.SetInt("Control", control);
         engine.Prefs.SetInt("AutoGas", autoGas);
+        if (calibrate) engine.Prefs.SetInt(RideOptions.TiltCalibrationKey, 1);
         if (rest is Vector3 r) engine.Input.Acceleration = r;
         CanvasController c = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();
         engine.Frame(1f / 60f);
@@ -78,14 +79,24 @@ public class CanvasControllerTests
     }
 
     [Fact]
-    public void Tilt_is_measured_from_the_rest_pose_taken_at_the_start()
+    public void With_calibration_on_tilt_is_measured_from_the_rest_pose_taken_at_the_start()
     {
         Vector3 slanted = Sideways(0.3f);
-        (Engine engine, CanvasController c) = Start(control: 2, rest: slanted);
+        (Engine engine, CanvasController c) = Start(control: 2, rest: slanted, calibrate: true);
         Assert.Equal((false, false), (c.moveLeft, c.moveRight));
         engine.Input.Acceleration = Sideways(0.1f);   // 0.2 back toward level from the slanted rest
         engine.Frame(1f / 60f);
         Assert.Equal((true, false), (c.moveLeft, c.moveRight));
+    }
+
+    [Fact]
+    public void Without_calibration_a_device_held_at_a_slant_at_the_start_steers_by_its_slant()
+    {
+        (Engine engine, CanvasController c) = Start(control: 2, rest: Sideways(0.3f));
+        Assert.Equal((false, true), (c.moveLeft, c.moveRight));
+        engine.Input.Acceleration = Sideways(0.05f);
+        engine.Frame(1f / 60f);
+        Assert.Equal((false, false), (c.moveLeft, c.moveRight));
     }
 
     [Fact]

@@ -137,7 +137,8 @@ public class RideSceneTests
         host.Run(10);
         WaterTrigger water = engine.FindObjectOfType<WaterTrigger>()!;
         gm.rb!.MovePosition(water.Transform.Position + new Vector3(0f, 1.5f, 0f));
-        host.Run(40);
+        const int inWater = 60;                          // the bike drops the 1.5 m into the water meanwhile
+        host.Run(inWater);
         Assert.True(gm.controlPanel.fadePanel!.ActiveSelf);
         Assert.Equal(0f, engine.Audio()!.Volume);
         int teleports = gm.rb.Teleports;
@@ -146,10 +147,10 @@ public class RideSceneTests
             // The dark fade lets the press through to the RESPAWN button under it.
             Vector2 c = engine.Find("RespawnButton")!.GetComponent<RectLayout>()!.ScreenRect.Center;
             string at = FormattableString.Invariant($"{c.X} {c.Y}");
-            engine.Input.AddSource(ScriptedInput.Parse([$"41 pointer {at} down", $"43 pointer {at} up"]));
-            host.Run(46);
+            engine.Input.AddSource(ScriptedInput.Parse([$"{inWater + 1} pointer {at} down", $"{inWater + 3} pointer {at} up"]));
+            host.Run(inWater + 6);
         }
-        else host.Run(40 + (int)(GameManager.WaterRespawnDelay * 60f) + 5);
+        else host.Run(inWater + (int)(GameManager.WaterRespawnDelay * 60f) + 5);
         Assert.True(gm.rb.Teleports > teleports, "the bike was put back on a spawn point");
         host.Run(host.Statistics.Frames + (int)(GameManager.FadeOffDelay * 60f) + 5);
         Assert.False(gm.controlPanel.fadePanel.ActiveSelf);

@@ -197,6 +197,38 @@ public class WheelTests
         Assert.True(front.Rpm == 0f && bike.Speed > 1f, "the locked wheel slides while the bike rolls on");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void ASurfaceWithLessGripStopsASlidingBikeByThatShareAsHard(float grip)
+    {
+        using Engine engine = RideFeelRig.Road();
+        foreach (Collider ground in engine.FindObjectsOfType<Collider>()) ground.Grip = grip;
+        RigVehicle bike = RigVehicle.Motorbike(engine, new Vector3(0.3f, 0f, -400f));
+        RigScene.Run(engine, 1f);
+        bike.Launch(15f);
+        RigScene.Run(engine, 0.2f, () => bike.Drive(0f, 20000f, 0f));   // both wheels lock
+        float start = bike.Speed;
+
+        RigScene.Run(engine, 1f, () => bike.Drive(0f, 20000f, 0f));
+
+        // A locked tyre slides at the asymptote of its forward curve: 0.5 g on dry ground.
+        float deceleration = start - bike.Speed;
+        Assert.Equal(0.5f * 9.81f * grip, deceleration, 0.12f * 9.81f * grip);
+    }
+
+    [Fact]
+    public void GripStaysBetweenNoneAndFull()
+    {
+        using Engine engine = RideFeelRig.Road();
+        Collider ground = engine.FindObjectsOfType<Collider>().First();
+        foreach ((float set, float kept) in new[] { (1.5f, 1f), (-0.2f, 0f), (float.NaN, 1f), (0.7f, 0.7f) })
+        {
+            ground.Grip = set;
+            Assert.Equal(kept, ground.Grip);
+        }
+    }
+
     sealed class MeshHolder : Component, IMeshSource
     {
         public ThrottleTown.Platform.Rendering.Mesh? Mesh { get; set; }

@@ -47,6 +47,40 @@ public class FramePlanTests
         Assert.Equal(0, scene.Rendering.LastFrame.ViewCount);
     }
 
+    [Theory]
+    // resolution scale, window, the 3D size handed to the backend
+    [InlineData(1f, 1280, 720, 1280, 720)]
+    [InlineData(0.5f, 1280, 720, 640, 360)]
+    [InlineData(0.7f, 1366, 768, 956, 538)]       // rounded to whole pixels
+    [InlineData(0.2f, 1280, 720, 640, 360)]       // no lower than half
+    [InlineData(float.NaN, 1280, 720, 1280, 720)] // nonsense is full resolution
+    [InlineData(0.5f, 1, 1, 1, 1)]                // never below one pixel
+    public void The_3D_view_is_planned_at_the_screens_resolution_scale(float scale, int width, int height, int drawnWidth, int drawnHeight)
+    {
+        using var scene = new RenderTestScene();
+        scene.Engine.Screen.SetSize(width, height);
+        scene.Engine.Screen.RenderScale = scale;
+        scene.Box(new Vector3(0, 0, 10));
+        scene.Frame();
+        RenderFrame frame = scene.Rendering.LastFrame;
+        Assert.Equal((width, height, drawnWidth, drawnHeight), (frame.Width, frame.Height, frame.RenderWidth, frame.RenderHeight));
+        Assert.Equal(drawnWidth != width, frame.Scaled);
+    }
+
+    [Fact]
+    public void A_viewport_scales_into_the_smaller_3D_target_and_neighbouring_viewports_still_meet()
+    {
+        using var scene = new RenderTestScene();
+        scene.Engine.Screen.RenderScale = 0.7f;                        // 896 × 504
+        scene.Box(new Vector3(0, 0, 10));
+        scene.Frame();
+        RenderFrame frame = scene.Rendering.LastFrame;
+        Rect left = frame.ToRenderPixels(new Rect(0, 0, 333, 720)), right = frame.ToRenderPixels(new Rect(333, 0, 947, 720));
+        Assert.Equal(new Rect(0, 0, 233, 504), left);
+        Assert.Equal(left.XMax, right.X);                              // no gap and no overlap between them
+        Assert.Equal(896f, right.XMax);
+    }
+
     [Fact]
     public void A_static_chunk_rebuilds_when_a_member_moves_leaves_or_changes_colour()
     {

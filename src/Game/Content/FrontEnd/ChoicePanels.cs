@@ -14,7 +14,7 @@ public sealed record ChoicePanel(SceneObject Panel, Button[] Cards, SceneObject[
 /// <summary>
 /// The garage and the map choice. The garage shows each bike as a live model turning on a stand in a showroom far
 /// below the town, seen through a camera drawn inside its card, with its name, its lock, and bars for top speed,
-/// acceleration and braking from its template. The map choice shows each map's picture painted from its layout.
+/// acceleration, braking and cornering worked out from its template (<see cref="BikeStats"/>). The map choice shows each map's picture painted from its layout.
 /// </summary>
 public static class ChoicePanels
 {
@@ -52,10 +52,11 @@ public static class ChoicePanels
             int lockDistance = unlocks.Bike(name);
             locks[i] = MenuWidgets.LockBadge(c, ViewOffset, ViewSize, $"Ride {Metres(lockDistance)} to unlock");
             texts[i] = UiKit.Label(c, "LockText", "", 24f, MenuWidgets.Lit, UiKit.Top, new Vector2(0f, 256f), new Vector2(BikeCardWidth, 34f), bold: true);
-            float y = 300f, width = BikeCardWidth - 40f;
+            float y = 296f, width = BikeCardWidth - 40f, row = 37f;
             MenuWidgets.StatBar(c, "Top speed", stats[i].TopSpeedShare(stats), $"{stats[i].TopSpeed:0} km/h", new Vector2(20f, y), width);
-            MenuWidgets.StatBar(c, "Acceleration", stats[i].AccelerationShare(stats), null, new Vector2(20f, y + 46f), width);
-            MenuWidgets.StatBar(c, "Braking", stats[i].BrakingShare(stats), null, new Vector2(20f, y + 92f), width);
+            MenuWidgets.StatBar(c, "Acceleration", stats[i].AccelerationShare(stats), null, new Vector2(20f, y + row), width);
+            MenuWidgets.StatBar(c, "Braking", stats[i].BrakingShare(stats), null, new Vector2(20f, y + 2f * row), width);
+            MenuWidgets.StatBar(c, "Cornering", stats[i].CorneringShare(stats), null, new Vector2(20f, y + 3f * row), width);
             cards[i] = card;
         }
         Button back = MenuWidgets.BackButton(frame);
@@ -130,28 +131,6 @@ public static class ChoicePanels
         camera.ClearColor = Studio;
         camera.Depth = 1f + index;
         eye.AddComponent<UiViewport>().Target = view;
-    }
-
-    /// <summary>What a bike's template says about how it rides, for the garage's bars.</summary>
-    readonly record struct BikeStats(float TopSpeed, float Acceleration, float Braking)
-    {
-        public static BikeStats Of(SceneObject template)
-        {
-            BikeControl.BikeSetting s = template.GetComponent<BikeControl>()!.bikeSetting;
-            float mass = MathF.Max(template.GetComponent<Rigidbody>()?.Mass ?? 1f, 1f);
-            return new BikeStats(s.LimitForwardSpeed, s.bikePower / mass, s.brakePower / mass);
-        }
-
-        public float TopSpeedShare(BikeStats[] all) => Share(TopSpeed, all, static b => b.TopSpeed);
-        public float AccelerationShare(BikeStats[] all) => Share(Acceleration, all, static b => b.Acceleration);
-        public float BrakingShare(BikeStats[] all) => Share(Braking, all, static b => b.Braking);
-
-        /// <summary>A third of the bar for the garage's lowest value, the full bar for its highest.</summary>
-        static float Share(float value, BikeStats[] all, Func<BikeStats, float> of)
-        {
-            float min = all.Min(of), max = all.Max(of);
-            return max - min < 1e-6f ? 1f : 0.34f + 0.66f * (value - min) / (max - min);
-        }
     }
 }
 

@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Advertising;
+using ThrottleTown.Game.Content.Sounds;
 using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Platform.Rendering;
@@ -32,7 +33,8 @@ public static class FrontEndScene
         SceneObject canvas = Canvas(engine, "MenuCanvas", 0);
         SceneObject dialogs = Canvas(engine, "DialogCanvas", 10);
         MainMenu main = MenuPanels.Main(canvas);
-        SettingsControls settings = MenuPanels.Settings(canvas, engine.Prefs.GetInt("AutoGas", 0) != 0);
+        SettingsControls settings = MenuPanels.Settings(canvas, engine.Prefs.GetInt("AutoGas", 0) != 0, RideScene.SpeedReadout(engine.Prefs),
+            MusicPlayer.IsOn(engine.Prefs));
         ChoicePanel garage = ChoicePanels.Garage(engine, canvas, bikes, unlocks, distance);
         ChoicePanel maps = ChoicePanels.Maps(canvas, layouts, unlocks);
         SceneObject loading = MenuPanels.Loading(canvas, Array.ConvertAll(layouts, l => l.Description.Name), Array.ConvertAll(bikes, b => b.Name));
@@ -61,9 +63,16 @@ public static class FrontEndScene
         MenuFunctions links = managerObject.AddComponent<MenuFunctions>();
         links.devInfo = devInfo;
 
+        MusicPlayer music = engine.CreateObject("Music").AddComponent<MusicPlayer>();
+        music.clip = MusicBank.Menu;
+
         var actions = new MenuActions(engine, menu, links, exit);
         WireMain(main, actions, devInfo);
-        WireSettings(settings, menu);
+        WireSettings(settings, menu, engine.Prefs);
+        settings.Toggles.musicToggle!.OnValueChanged += music.MusicSave;
+        OptionPages.Controls(settings, menu);
+        OptionPages.Display(settings);
+        OptionPages.Weather(settings);
         for (int i = 0; i < garage.Cards.Length; i++)
         {
             int vehicle = i;
@@ -146,9 +155,14 @@ public static class FrontEndScene
         MenuWidgets.FocusOrder(main.Panel, [.. main.Buttons, .. main.Links, tile]);
     }
 
-    static void WireSettings(SettingsControls s, MenuManager menu)
+    static void WireSettings(SettingsControls s, MenuManager menu, KeyValueStore prefs)
     {
         MenuManager.SettingsPanel t = s.Toggles;
+        for (int i = 0; i < s.SpeedReadout.Length; i++)
+        {
+            int readout = i;
+            s.SpeedReadout[i].OnValueChanged += on => { if (on) prefs.SetInt(RideScene.SpeedReadoutKey, readout); };
+        }
         t.soundToggle!.OnValueChanged += menu.SoundSave;
         for (int i = 0; i < t.qualityToggles.Length; i++)
         {

@@ -14,9 +14,12 @@ public sealed record MenuEntry(string Name, string Caption, Action<MenuActions> 
 /// <summary>The main menu as built: its panel and the buttons of both rows, in table order.</summary>
 public sealed record MainMenu(SceneObject Panel, SceneObject Content, Button[] Buttons, Button[] Links, Text Progress);
 
-/// <summary>The settings panel's controls, as the menu manager reads them, and the reset buttons.</summary>
-public sealed record SettingsControls(SceneObject Panel, MenuManager.SettingsPanel Toggles, Button Reset, SceneObject ResetDialog,
-    Button ResetConfirm, Button ResetCancel, Button Back);
+/// <summary>
+/// The settings panel's controls: those the menu manager reads, the ride's speed read-out (dial, chip), and the reset
+/// buttons.
+/// </summary>
+public sealed record SettingsControls(SceneObject Panel, MenuManager.SettingsPanel Toggles, Toggle[] SpeedReadout, Button Reset,
+    SceneObject ResetDialog, Button ResetConfirm, Button ResetCancel, Button Back);
 
 /// <summary>
 /// The front end's panels other than the garage and the map choice: the main menu, settings, the loading screen and
@@ -111,43 +114,63 @@ public static class MenuPanels
         return button;
     }
 
-    public static SettingsControls Settings(SceneObject canvas, bool autoGasStored)
+    /// <summary>The speed read-out choices, in the order of the values stored under the ride's key (0 dial, 1 chip).</summary>
+    public static readonly (string Name, string Caption)[] SpeedReadouts = [("SpeedDial", "DIAL"), ("SpeedChip", "CHIP")];
+
+    /// <param name="speedReadoutStored">The stored speed read-out (0 dial, 1 chip); shown without firing its handlers.</param>
+    /// <param name="musicStored">Whether music is on, shown on its box without firing its handler.</param>
+    public static SettingsControls Settings(SceneObject canvas, bool autoGasStored, int speedReadoutStored, bool musicStored)
     {
         SceneObject panel = MenuWidgets.Panel(canvas, "SettingsPanel");
         UiKit.Cover(panel, "Dim", UiKit.Dim);
         SceneObject frame = MenuWidgets.Frame(panel);
         MenuWidgets.Header(frame, "SETTINGS", "Saved as you change them.");
-        SceneObject card = UiKit.Box(frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 150f), new Vector2(880f, 440f),
+        SceneObject card = UiKit.Box(frame, "Card", MenuWidgets.CardColor, UiKit.TopLeft, new Vector2(64f, 150f), new Vector2(880f, 466f),
             corner: 20f).SceneObject;
 
         var toggles = new MenuManager.SettingsPanel();
-        Row(card, "Sound", 36f);
-        toggles.soundToggle = MenuWidgets.CheckBox(card, "SoundToggle", "On", new Vector2(250f, 40f));
+        Row(card, "Sound", 30f);
+        toggles.soundToggle = MenuWidgets.CheckBox(card, "SoundToggle", "On", new Vector2(250f, 34f));
         toggles.soundToggle.Layout.SizeDelta = new Vector2(110f, 40f);
+        toggles.musicToggle = MenuWidgets.CheckBox(card, "MusicToggle", "Music", new Vector2(396f, 34f));
+        toggles.musicToggle.Layout.SizeDelta = new Vector2(140f, 40f);
+        toggles.musicToggle.SetIsOnWithoutNotify(musicStored);
 
-        Row(card, "Graphics", 116f);
+        Row(card, "Graphics", 102f);
         ToggleGroup quality = card.AddChild("QualityGroup").AddComponent<ToggleGroup>();
         string[] levels = ["LOW", "MEDIUM", "HIGH", "ULTRA"];
         toggles.qualityToggles = new Toggle[levels.Length];
         for (int i = 0; i < levels.Length; i++)
             toggles.qualityToggles[i] = MenuWidgets.TileToggle(card, "Quality" + (i + 1), levels[i], quality,
-                new Vector2(250f + i * 146f, 110f), new Vector2(134f, 52f));
+                new Vector2(250f + i * 146f, 96f), new Vector2(134f, 52f));
 
-        Row(card, "Steering", 196f);
+        Row(card, "Steering", 174f);
         ToggleGroup control = card.AddChild("ControlGroup").AddComponent<ToggleGroup>();
-        toggles.control1 = MenuWidgets.TileToggle(card, "ControlButtons", "BUTTONS", control, new Vector2(250f, 190f), new Vector2(207f, 52f));
-        toggles.control2 = MenuWidgets.TileToggle(card, "ControlTilt", "TILT", control, new Vector2(469f, 190f), new Vector2(207f, 52f));
+        toggles.control1 = MenuWidgets.TileToggle(card, "ControlButtons", "BUTTONS", control, new Vector2(250f, 168f), new Vector2(207f, 52f));
+        toggles.control2 = MenuWidgets.TileToggle(card, "ControlTilt", "TILT", control, new Vector2(469f, 168f), new Vector2(207f, 52f));
         UiKit.Label(card, "SteeringHint", "Tilt steers with A and D or the gamepad stick; buttons show arrows on screen.", 17f, UiKit.Muted,
-            UiKit.TopLeft, new Vector2(250f, 248f), new Vector2(600f, 24f), TextAlignment.MiddleLeft);
+            UiKit.TopLeft, new Vector2(250f, 224f), new Vector2(600f, 24f), TextAlignment.MiddleLeft);
 
-        Row(card, "Auto gas", 296f);
-        toggles.autoGas = MenuWidgets.CheckBox(card, "AutoGasToggle", "The bike opens the throttle by itself", new Vector2(250f, 300f));
+        Row(card, "Speed", 266f);
+        ToggleGroup readout = card.AddChild("SpeedReadoutGroup").AddComponent<ToggleGroup>();
+        var readouts = new Toggle[SpeedReadouts.Length];
+        for (int i = 0; i < readouts.Length; i++)
+        {
+            readouts[i] = MenuWidgets.TileToggle(card, SpeedReadouts[i].Name, SpeedReadouts[i].Caption, readout,
+                new Vector2(250f + i * 219f, 260f), new Vector2(207f, 52f));
+            readouts[i].SetIsOnWithoutNotify(i == speedReadoutStored);
+        }
+        UiKit.Label(card, "SpeedHint", "The dial sits in the lower right corner of the ride; the chip at the top.", 17f, UiKit.Muted,
+            UiKit.TopLeft, new Vector2(250f, 316f), new Vector2(600f, 24f), TextAlignment.MiddleLeft);
+
+        Row(card, "Auto gas", 352f);
+        toggles.autoGas = MenuWidgets.CheckBox(card, "AutoGasToggle", "The bike opens the throttle by itself", new Vector2(250f, 356f));
         toggles.autoGas.Layout.SizeDelta = new Vector2(560f, 40f);
         toggles.autoGas.SetIsOnWithoutNotify(autoGasStored);
 
-        Button reset = MenuWidgets.Button(card, "Reset", "RESET PROGRESS", UiKit.Stop, UiKit.TopLeft, new Vector2(250f, 364f),
+        Button reset = MenuWidgets.Button(card, "Reset", "RESET PROGRESS", UiKit.Stop, UiKit.TopLeft, new Vector2(250f, 408f),
             new Vector2(280f, 52f), 21f);
-        Button privacy = MenuWidgets.Button(card, "PrivacyOptions", "PRIVACY OPTIONS", UiKit.Neutral, UiKit.TopLeft, new Vector2(550f, 364f),
+        Button privacy = MenuWidgets.Button(card, "PrivacyOptions", "PRIVACY OPTIONS", UiKit.Neutral, UiKit.TopLeft, new Vector2(550f, 408f),
             new Vector2(280f, 52f), 21f);
         card.AddComponent<PrivacyOptionsButton>().button = privacy;   // shown where the ads ask for consent
         Button back = MenuWidgets.BackButton(frame);
@@ -155,9 +178,9 @@ public static class MenuPanels
         SceneObject dialog = MenuWidgets.Dialog(panel, "ResetDialog", "Reset all progress?",
             "The distance ridden, every unlocked bike and map and all settings are deleted.", new Vector2(700f, 300f));
         Button[] answers = MenuWidgets.DialogButtons(dialog, ("Cancel", "CANCEL", UiKit.Neutral), ("Confirm", "RESET", UiKit.Stop));
-        MenuWidgets.FocusOrder(panel, [toggles.soundToggle, .. toggles.qualityToggles, toggles.control1, toggles.control2, toggles.autoGas,
-            reset, privacy, back]);
-        return new SettingsControls(panel, toggles, reset, dialog, answers[1], answers[0], back);
+        MenuWidgets.FocusOrder(panel, [toggles.soundToggle, toggles.musicToggle, .. toggles.qualityToggles, toggles.control1, toggles.control2,
+            .. readouts, toggles.autoGas, reset, privacy, back]);
+        return new SettingsControls(panel, toggles, readouts, reset, dialog, answers[1], answers[0], back);
     }
 
     static void Row(SceneObject card, string label, float y) =>

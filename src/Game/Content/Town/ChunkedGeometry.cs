@@ -46,7 +46,7 @@ internal sealed class ChunkedGeometry(float chunkSize)
                 SceneObject o = parent.AddChild(mesh.Name, centre);
                 MeshRenderer r = o.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
-                r.Material = kind == Kind.Glow ? kit.Glow : kit.Scenery;
+                r.Material = kind switch { Kind.Glow => kit.Glow, Kind.Flat => kit.Ground, _ => kit.Scenery };
                 r.CastShadows = kind == Kind.Solid;
                 r.Static = true;
                 meshes++;

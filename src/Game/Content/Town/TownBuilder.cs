@@ -493,16 +493,21 @@ public static class TownBuilder
         Primitives.AddBox(b, To3(at, (foot + top) * 0.5f), new Vector3(thickness, top - foot, thickness));
     }
 
+    const float StreetLampHeight = 5.6f, StreetLampReach = 1.4f;
+
+    /// <summary>Where a street lamp's head hangs: over the road from its post, just under the arm.</summary>
+    public static Vector3 StreetLampHead(Spot s) => To3(s.Position + s.Facing * StreetLampReach, Slab + StreetLampHeight - 0.12f);
+
     static void AddStreetLamp(ChunkedGeometry geo, SceneObject solids, TownKit kit, Spot s)
     {
-        const float height = 5.6f;
+        const float height = StreetLampHeight;
         MeshBuilder b = geo.At(s.Position, ChunkedGeometry.Kind.Solid, Metal);
         Upright(b, s.Position, Slab + height, 0.16f);
         Vector2 arm = s.Position + s.Facing * 0.7f;
         b.AddMesh(kit.Box, Matrix4x4.CreateScale(0.1f, 0.1f, 1.5f) * Matrix4x4.CreateFromQuaternion(Facing(s.Facing)) *
                            Matrix4x4.CreateTranslation(To3(arm, Slab + height)), Metal);
-        Vector2 head = s.Position + s.Facing * 1.4f;
-        Primitives.AddBox(geo.At(head, ChunkedGeometry.Kind.Glow, Color.White), To3(head, Slab + height - 0.12f), new Vector3(0.45f, 0.16f, 0.45f));
+        Vector2 head = s.Position + s.Facing * StreetLampReach;
+        Primitives.AddBox(geo.At(head, ChunkedGeometry.Kind.Glow, Color.White), StreetLampHead(s), new Vector3(0.45f, 0.16f, 0.45f));
         TownPhysics.AddBox(solids, To3(s.Position, Slab + height * 0.5f), new Vector3(0.2f, height, 0.2f));
     }
 

@@ -7,6 +7,8 @@ public sealed class TownKit
 {
     /// <summary>Plain lit material of all merged scenery; the colours live in the vertices.</summary>
     public readonly Material Scenery = new(Color.White, "town");
+    /// <summary>The same for what lies flat (roads, markings, pavements, fields), so rain can wet it alone.</summary>
+    public readonly Material Ground = new(Color.White, "ground");
     /// <summary>Lit windows and lamp heads.</summary>
     public readonly Material Glow = new(new Color(1f, 0.88f, 0.6f), "glow") { EmissionColor = new Color(0.9f, 0.72f, 0.4f) };
     public readonly Material Water = new(new Color(0.16f, 0.36f, 0.5f, 0.8f), "water");

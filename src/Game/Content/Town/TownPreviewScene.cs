@@ -4,7 +4,7 @@ namespace ThrottleTown.Game.Content.Town;
 
 /// <summary>
 /// A scene to look at the maps: the stored "Map" picks the first one shown. Keys: V street level / high view,
-/// N next spawn point, M next map, 1–4 graphics quality, F3 way network.
+/// N next spawn point, M next map, 1–4 graphics quality, F3 way network, then frame times.
 /// </summary>
 public static class TownPreviewScene
 {
@@ -20,6 +20,7 @@ public static class TownPreviewScene
         TownPreviewCamera view = camera.AddComponent<TownPreviewCamera>();
         view.town = town;
         view.map = map;
+        camera.AddComponent<FrameStatsOverlay>();
     }
 }
 

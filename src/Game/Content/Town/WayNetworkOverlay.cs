@@ -4,14 +4,12 @@ using ThrottleTown.Platform.Rendering;
 namespace ThrottleTown.Game.Content.Town;
 
 /// <summary>
-/// The debug view of the way network, toggled with F3: a cube at every node (red when it is stopped or misses a
+/// The debug view of the way network, on the first F3 page: a cube at every node (red when it is stopped or misses a
 /// link, green beside a junction, yellow elsewhere), a yellow cube at every junction, the paths' lines, and for the
 /// junction nearest the camera its reach radius (light green) and its branches (blue).
 /// </summary>
 public sealed class WayNetworkOverlay : Behaviour
 {
-    public const Key ToggleKey = Key.F3;
-
     public static readonly Color NodeRed = new(1f, 0f, 0f);
     public static readonly Color NodeGreen = new(0f, 1f, 0f);
     public static readonly Color MarkerYellow = new(1f, 0.92156863f, 0.015686275f);
@@ -50,9 +48,9 @@ public sealed class WayNetworkOverlay : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Engine.Input.GetKeyDown(ToggleKey))
+        if (DebugPages.Moved(Engine, out int page))
         {
-            visible = !visible;
+            visible = page == DebugPages.Markers;
             // The traffic counter belongs to the debug view (a scene may also show it without).
             if (traffic != null) traffic.showGUI = visible || counterWithoutOverlay;
         }
