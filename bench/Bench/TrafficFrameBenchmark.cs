@@ -17,6 +17,7 @@ namespace ThrottleTown.Bench;
 public class TrafficFrameBenchmark
 {
     public const int CarCount = 50;
+    public const float Clearance = 12f;
     Engine engine = null!;
 
     [GlobalSetup]
@@ -42,8 +43,13 @@ public class TrafficFrameBenchmark
             spawner.AddComponent<CreateAIVehicle>().PointMask = Layers.Mask(TownLayers.SpawnPoints);
         });
         engine.Scenes.Load(0);
-        // A minute for the town to fill and the cars to spread out along their routes.
-        for (int i = 0; i < 3600; i++) engine.Frame(1f / 60f);
+        // The nodes' own 50 m clearance lets a ring of 80 to 100 m around a standing player hold only a handful of
+        // cars; 12 m lets it fill to the cap.
+        foreach (VehicleWay node in engine.FindObjectsOfType<VehicleWay>()) node.stopDistance = Clearance;
+        // A minute and a half for the town to fill and the cars to spread out along their routes.
+        for (int i = 0; i < 5400; i++) engine.Frame(1f / 60f);
+        int driving = engine.FindObjectsOfType<CarController>().Count(c => c.next_point != null);
+        if (driving < CarCount * 9 / 10) throw new InvalidOperationException($"only {driving} cars are driving");
     }
 
     [Benchmark]

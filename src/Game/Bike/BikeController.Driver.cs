@@ -30,10 +30,7 @@ public sealed partial class BikeController
         float dt = Time.DeltaTime;
         // Destroyed at the end of the frame; the rest of this update still runs.
         if (player.Exists() && Vector3.Distance(Transform.Position, player!.Transform.Position) > clearDistance && !BodyVisible)
-        {
-            tally.Leave();
-            Destroy(SceneObject);
-        }
+            RemoveVehicle();
         if (carMode == CarMode.Empty)
         {
             brake = true;

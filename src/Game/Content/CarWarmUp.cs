@@ -18,6 +18,9 @@ public sealed class CarWarmUp : Behaviour
     /// </summary>
     public static readonly Vector3 Aloft = new(0f, 5000f, 0f);
 
+    /// <summary>Room between the copies waiting aloft, wider than any vehicle, m.</summary>
+    const float CopySpacing = 20f;
+
     public SceneObject[] templates = [];
     public int copiesPerTemplate = 3;
 
@@ -59,10 +62,13 @@ public sealed class CarWarmUp : Behaviour
     {
         if (stepped) return;
         stepped = true;
+        // Set apart, so the copies meet nothing, each other included: pairs made only to be dropped would grow the
+        // broad phase's tables now and shrink them, allocating, some frames into the ride.
+        int placed = 0;
         foreach (SceneObject template in templates)
             for (int i = 0; i < copiesPerTemplate; i++)
             {
-                SceneObject copy = Instantiate(template, Aloft, Quaternion.Identity);
+                SceneObject copy = Instantiate(template, Aloft + new Vector3(placed++ * CopySpacing, 0f, 0f), Quaternion.Identity);
                 behaviours.Clear();
                 copy.CollectComponentsInChildren(behaviours, includeInactive: true);
                 foreach (Behaviour b in behaviours) b.Enabled = false;

@@ -328,20 +328,9 @@ public static class Cars
         return light;
     }
 
-    static Light BrakeLight(SceneObject root, string name, Vector3 position)
-    {
-        var glass = new Material(new Color(0.5f, 0.04f, 0.04f), "car brake light") { CopyPerInstance = true };
-        SceneObject lamp = Shapes.Part(root, name, Shapes.Box, glass, position, new Vector3(0.3f, 0.14f, 0.04f));
-        Light light = lamp.AddComponent<Light>();
-        light.Color = new Color(1f, 0.1f, 0.05f);
-        light.Intensity = 0f;
-        light.Range = 3f;
-        light.HaloSize = 0.05f;
-        LampGlow glow = lamp.AddComponent<LampGlow>();
-        glow.light = light;
-        glow.glass = glass;
-        return light;
-    }
+    static Light BrakeLight(SceneObject root, string name, Vector3 position) =>
+        Shapes.BrakeLamp(root, name, new Material(new Color(0.5f, 0.04f, 0.04f), "car brake light") { CopyPerInstance = true }, position,
+            new Vector3(0.3f, 0.14f, 0.04f), 0.05f);
 
     static void BuildTaxiSign(SceneObject root, CarDesign d)
     {

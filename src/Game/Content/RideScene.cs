@@ -1,7 +1,7 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content.Sounds;
-using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Content.Town;
+using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Ride;
 using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.Audio;
@@ -143,7 +143,7 @@ public static class RideScene
     /// <summary>Developer setting: 1 rides at dusk (a low sun and a dark sky, so lamps and headlights show).</summary>
     public const string DuskKey = "RideDusk";
 
-    /// <summary>The sun the ride, the front end and the sport-bike track share; at dusk a low sun and a dark sky.</summary>
+    /// <summary>The sun the ride, the front end and the sport-bike track share (the ride's low one at dusk).</summary>
     public static void BuildLighting(Engine engine, bool dusk = false)
     {
         SceneObject sun = engine.CreateObject("Sun");

@@ -16,7 +16,7 @@ namespace ThrottleTown.Game.Content;
 public static class SimpleCars
 {
     public const float Length = 2.55f, Width = 1.45f, Height = 1.42f, WheelRadius = 0.24f, Wheelbase = 1.7f, Mass = 520f;
-    const float Clearance = 0.2f;
+    const float Clearance = 0.2f, LampX = Width * 0.5f - 0.3f, LampY = 0.62f;
     /// <summary>How far the front sensor stands ahead of the bumper, m.</summary>
     public const float SensorLead = 3f;
 
@@ -59,6 +59,10 @@ public static class SimpleCars
         // The front sensor leads the bumper, so the 3 m centre ray sees what stands ahead in time for the body to stop
         // short of it; its small side scale starts the side rays near the centre line, looking ahead along the car's
         // own lane, as the traffic cars' sensors do.
+        // The round lamps' fronts, where the night puts the beams.
+        foreach (float side in new[] { -1f, 1f })
+            root.AddChild(side > 0f ? "HeadlightRight" : "HeadlightLeft", new Vector3(side * LampX, LampY, Length * 0.5f - 0.12f));
+
         SceneObject front = root.AddChild("HitFront", new Vector3(0f, Clearance + 0.3f, Length * 0.5f + SensorLead));
         front.Transform.LocalScale = new Vector3(0.01f, 1f, 1f);
         driver.hitFront = front;
@@ -136,7 +140,7 @@ public static class SimpleCars
         Part(b, Shapes.Box, new Vector3(0f, 0.3f, -hl + 0.04f), new Vector3(Width - 0.3f, 0.12f, 0.12f), Black);
         foreach (float side in new[] { -1f, 1f })
         {
-            Part(b, Shapes.Round, new Vector3(side * (Width * 0.5f - 0.3f), 0.62f, hl - 0.2f), new Vector3(0.22f, 0.22f, 0.14f), Cream);
+            Part(b, Shapes.Round, new Vector3(side * LampX, LampY, hl - 0.2f), new Vector3(0.22f, 0.22f, 0.14f), Cream);
             Part(b, Shapes.Box, new Vector3(side * (Width * 0.5f - 0.3f), 0.6f, -hl + 0.12f), new Vector3(0.16f, 0.1f, 0.04f),
                 new Color(0.6f, 0.05f, 0.04f));
         }

@@ -38,10 +38,7 @@ public sealed class AIVehicle : WaypointFollower
     {
         float dt = Time.DeltaTime;
         if (player.Exists() && Vector3.Distance(Transform.Position, player!.Transform.Position) > clearDistance)
-        {
-            tally.Leave();
-            Destroy(SceneObject);
-        }
+            RemoveVehicle();
         // From what the previous frame left, so the demand lags a change of brake, cruise or swerve by a frame.
         accel = brake ? 0f : pointspeed / rotateSpeed / AccelDivisor;
         steerEvent = ObstacleRays.DecayBias(steerEvent, dt);

@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Bike;
+using ThrottleTown.Game.Ride;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
@@ -64,7 +65,7 @@ public sealed partial class CarController : WaypointFollower
         FadeIn(dt);
         speed = body.Exists() ? body!.Velocity.Length() * SpeedFactor : 0f;
         if (player.Exists() && Vector3.Distance(Transform.Position, player!.Transform.Position) > clearDistance && !BodyVisible)
-            RemoveCar();
+            RemoveVehicle();
         if (carMode == CarMode.Empty)
         {
             brake = true;
@@ -94,12 +95,6 @@ public sealed partial class CarController : WaypointFollower
     }
 
     bool BodyVisible => bodyRenderer != null && bodyRenderer.IsVisible;
-
-    void RemoveCar()
-    {
-        tally.Leave();
-        Destroy(SceneObject);
-    }
 
     /// <summary>
     /// The player right ahead, or beside a turning car, holds it up. Without a player nothing holds it, so a brake

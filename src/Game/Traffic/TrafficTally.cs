@@ -11,7 +11,7 @@ public sealed class TrafficTally
 {
     TrafficStatistics? statistics;
     int serial;
-    bool restingAtRed, countedStuck;
+    bool restingAtRed, countedStuck, left;
     float standingTime;
 
     public void Join(Engine engine)
@@ -20,7 +20,13 @@ public sealed class TrafficTally
         serial = statistics.NextSerial();
     }
 
-    public void Leave() => statistics?.VehicleRemoved();
+    /// <summary>The vehicle is removed; counted once however many reasons it had in its last frame.</summary>
+    public void Leave()
+    {
+        if (left) return;
+        left = true;
+        statistics?.VehicleRemoved();
+    }
 
     /// <summary>
     /// Once a frame: <paramref name="heldAhead"/> says the vehicle knows it waits behind another, which is not being

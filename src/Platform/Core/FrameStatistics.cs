@@ -7,8 +7,7 @@ namespace ThrottleTown.Platform.Core;
 /// Per-frame cost and allocation figures of a run, summarised at exit (the --report JSON). The second half of
 /// the run counts as steady state for bytes allocated per frame; collections are counted from the first frame on, so
 /// a scene loaded before it does not count. Memory stays the same however long the run: frame times go into a
-/// histogram of 1 % wide bins, allocations into a fixed number of blocks of frames that merge pairwise as the run
-/// grows.
+/// histogram of 1 % wide bins, allocations into a fixed number of blocks of frames that merge pairwise as the run grows.
 /// </summary>
 public sealed class FrameStatistics
 {

@@ -48,6 +48,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// </summary>
     public override void SceneUnloaded()
     {
+        // Copies destroyed with the old scene may have parked their bodies on the way out; none of them comes back.
+        for (int i = parked.Count - 1; i >= 0; i--) DropParked(parked[i]);
         if (bodies.Count > 0 || colliders.Count > 0 || wheelColliders.Count > 0 || joints.Count > 0) return;
         World old = world;
         world = NewWorld();
@@ -262,11 +264,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>A new scene's colliders are built while it loads, not in its first frame.</summary>
     public override void SceneLoaded() => SyncStructure();
-
-    public override void SceneUnloading()
-    {
-        for (int i = parked.Count - 1; i >= 0; i--) DropParked(parked[i]);
-    }
 
     internal void Register(Collider c)
     {

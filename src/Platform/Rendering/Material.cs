@@ -30,7 +30,8 @@ public sealed class Material : IPerInstanceAsset
     public Material(Material other) : this(other.Name)
     {
         color = other.color; mainTexture = other.mainTexture; textureScale = other.textureScale;
-        emission = other.emission; gloss = other.gloss; unlit = other.unlit; transparent = other.transparent; renderQueue = other.renderQueue;
+        emission = other.emission; gloss = other.gloss; unlit = other.unlit; transparent = other.transparent;
+        renderQueue = other.renderQueue;
         CopyPerInstance = other.CopyPerInstance;
     }
 

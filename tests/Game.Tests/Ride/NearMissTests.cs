@@ -79,7 +79,8 @@ public class NearMissTests
     [Fact]
     public void Riding_close_by_a_car_at_speed_shows_the_bonus_and_the_empty_tank_shows_the_ride_against_the_bests()
     {
-        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start(["10 key W down"]);
+        // The ride's own traffic stays off: the one car placed below is the only one to pass.
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start(["10 key W down"], p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
         Transform bike = gm.player!.Transform;
         // A parked car (no collider) 1.5 m to the side of the bike's line, far enough ahead to pass it at speed.
         SceneObject car = engine.CreateObject("ParkedCar", bike.Position + bike.Forward * 90f + bike.Right * 1.5f);

@@ -84,7 +84,9 @@ public class RideAtmosphereTests
         Assert.Equal(LightType.Spot, headlight.Type);
         Assert.True(Vector3.Dot(headlight.Transform.Forward, engine.FindWithTag("Player")!.Transform.Forward) > 0.95f);
         AIContoller traffic = engine.FindObjectOfType<AIContoller>()!;
-        Assert.All(traffic.AIVehicle.AIVehicleTemplates, t => Assert.Contains(t.GetComponentsInChildren<Light>(true), l => l.SceneObject.Name == "HeadlightBeam"));
+        // Bikes get their beams from the night; cars carry dipped beams of their own, lit day and night.
+        Assert.All(traffic.AIVehicle.AIVehicleTemplates, t => Assert.Contains(t.GetComponentsInChildren<Light>(true),
+            l => l.Type == LightType.Spot && l.SceneObject.Name is "HeadlightBeam" or "Beam"));
         Light sun = engine.FindObjectsOfType<Light>().First(l => l.Type == LightType.Directional);
         Assert.True(sun.Intensity < 0.2f);
         Assert.Equal([1f], Grips(engine, "street"));                   // a dry night keeps the grip

@@ -223,7 +223,9 @@ public class RideSceneTests
     [Fact]
     public void The_rev_dial_in_the_speed_chip_follows_the_engine_and_the_boost_reserve()
     {
-        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down", "300 key LeftShift down"]);
+        // Traffic is off: the bike rides straight on at full throttle, and a car waiting at a light ahead would stop it.
+        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down", "300 key LeftShift down"],
+            p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
         var host = new HeadlessHost(engine);
         host.Run(295);
         BikeCamera camera = engine.FindWithTag("MainCamera")!.GetComponent<BikeCamera>()!;

@@ -1,5 +1,6 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content;
+using ThrottleTown.Game.Ride;
 using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.Headless;
 using ThrottleTown.Platform.Physics;
@@ -113,6 +114,21 @@ public class CarPhysicsTests
         Assert.Equal(0f, road.Car.brackF);
         Assert.All(road.Car.wheels, w => Assert.Equal(float.PositiveInfinity, w.col.ForwardFriction.Stiffness));
         Assert.True(Mathx.IsFinite(road.Body.Position) && road.Body.Velocity.Length() < 0.01f);
+    }
+
+    [Fact]
+    public void ACarThatFallsOutOfTheTownRemovesItselfInsteadOfBeingPutBack()
+    {
+        using var road = new Road();
+        SceneObject safe = road.Engine.CreateObject("Spawn", new Vector3(5f, 0f, 0f));
+        WorldFloorGuard guard = road.Engine.CreateObject("Map").AddComponent<WorldFloorGuard>();
+        guard.safePoints = [safe];
+        TrafficStatistics traffic = TrafficStatistics.Of(road.Engine);
+        int removed = traffic.Removed;
+        road.Body.MovePosition(new Vector3(0f, -40f, -900f));
+        road.Wait(Road.Step * 2);
+        Assert.False(road.Car.SceneObject.Exists());
+        Assert.Equal(removed + 1, traffic.Removed);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using ThrottleTown.Bench;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
 
@@ -153,14 +154,15 @@ public class RecyclerTests
         using (e)
         {
             for (int i = 0; i < 3; i++) LiveAndDie(e, t);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 10; i++)
+            Assert.Equal(0, AllocationMeter.Measure(() =>
             {
-                SceneObject copy = e.Instantiate(t, new Vector3(i, 0f, 0f), Quaternion.Identity);
-                e.Frame(0.02f);
-                e.Destroy(copy);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 10; i++)
+                {
+                    SceneObject copy = e.Instantiate(t, new Vector3(i, 0f, 0f), Quaternion.Identity);
+                    e.Frame(0.02f);
+                    e.Destroy(copy);
+                }
+            }));
         }
     }
 
