@@ -76,6 +76,20 @@ public class AIVehicleTests
     }
 
     [Theory]
+    [InlineData(0.5f, 16f)]
+    [InlineData(-0.25f, -8f)]
+    [InlineData(65f / 60f, 32f)]                                        // the follower's widest steering: the wheels' lock
+    public void TheBodyTurnsOnlyItsFrontWheelsByTheSteeringUpToTheirLock(float steer, float angle)
+    {
+        using var ride = new Ride();
+        ride.Driver.currentPoint = ride.Driver.next_point = null;        // no route: the steering stays as it is given
+        ride.Street.Seconds(0.5f);
+        ride.Driver.steer = steer;
+        ride.Street.Seconds(2f / 60f);
+        Assert.Equal([angle, angle, 0f, 0f], ride.Body.wheels.Select(w => MathF.Round(w.SteerAngle, 3)));
+    }
+
+    [Theory]
     [InlineData(AIContoller.VehicleTag, true)]
     [InlineData(ObstacleRays.ObstacleTag, true)]
     [InlineData(CarController.CarTag, false)]                          // a car's body tagged "car" alone does not stop it
