@@ -1,5 +1,6 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content.Sounds;
+using ThrottleTown.Game.Ride;
 using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
@@ -306,7 +307,7 @@ public static class Cars
     /// <summary>The dipped beam: always on, lighting the road a little ahead.</summary>
     static void DippedBeam(SceneObject lamp)
     {
-        SceneObject beam = lamp.AddChild("Beam");
+        SceneObject beam = lamp.AddChild(RideAtmosphere.HeadlightBeamName);
         beam.Transform.LocalRotation = Rot.Euler(12f, 0f, 0f);
         Light light = beam.AddComponent<Light>();
         light.Type = LightType.Spot;

@@ -22,14 +22,12 @@ public static class RideScene
 
     public static IEnumerable<float> Build(Engine engine)
     {
-        bool dusk = engine.Prefs.GetInt(DuskKey, 0) == 1;
-        BuildLighting(engine, dusk);
+        BuildLighting(engine);
         SceneObject cameraObject = engine.CreateObject("Main Camera", new Vector3(0f, 3f, -8f));
         cameraObject.Tag = Camera.MainCameraTag;
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 600f;
-        if (dusk) camera.ClearColor = RenderSettings.Of(engine).FogColor;
         cameraObject.AddComponent<AudioListener>();
         engine.CreateObject("Music").AddComponent<MusicPlayer>().clip = MusicBank.Ride;
         // Buildings, walls and props on the default layer pull the camera in; the bike's own colliders are not on it.
@@ -140,22 +138,15 @@ public static class RideScene
         foreach (SceneObject bike in bikes) bike.GetComponent<BikeGUI>()!.Enabled = !chip;
     }
 
-    /// <summary>Developer setting: 1 rides at dusk (a low sun and a dark sky, so lamps and headlights show).</summary>
-    public const string DuskKey = "RideDusk";
-
-    /// <summary>The sun the ride, the front end and the sport-bike track share (the ride's low one at dusk).</summary>
-    public static void BuildLighting(Engine engine, bool dusk = false)
+    /// <summary>The sun the ride, the front end and the sport-bike track share.</summary>
+    public static void BuildLighting(Engine engine)
     {
         SceneObject sun = engine.CreateObject("Sun");
-        sun.Transform.Rotation = dusk ? Rot.Euler(12f, -60f, 0f) : Rot.Euler(50f, -35f, 0f);
+        sun.Transform.Rotation = Rot.Euler(50f, -35f, 0f);
         Light light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
-        light.Color = dusk ? new Color(0.6f, 0.45f, 0.55f) : new Color(1f, 0.96f, 0.88f);
-        light.Intensity = dusk ? 0.15f : 1.1f;
-        if (!dusk) return;
-        RenderSettings look = RenderSettings.Of(engine);
-        look.AmbientColor = new Color(0.07f, 0.08f, 0.13f);
-        look.FogColor = new Color(0.08f, 0.09f, 0.15f);
+        light.Color = new Color(1f, 0.96f, 0.88f);
+        light.Intensity = 1.1f;
     }
 
     static void Wire(RideScreens s, GameManager gm, CanvasController controls)

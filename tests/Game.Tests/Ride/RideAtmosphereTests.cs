@@ -84,9 +84,14 @@ public class RideAtmosphereTests
         Assert.Equal(LightType.Spot, headlight.Type);
         Assert.True(Vector3.Dot(headlight.Transform.Forward, engine.FindWithTag("Player")!.Transform.Forward) > 0.95f);
         AIContoller traffic = engine.FindObjectOfType<AIContoller>()!;
-        // Bikes get their beams from the night; cars carry dipped beams of their own, lit day and night.
-        Assert.All(traffic.AIVehicle.AIVehicleTemplates, t => Assert.Contains(t.GetComponentsInChildren<Light>(true),
-            l => l.Type == LightType.Spot && l.SceneObject.Name is "HeadlightBeam" or "Beam"));
+        // The cars bring dipped beams of their own: the night turns them up rather than adding more lights; the bikes'
+        // lamps and the simple car's get beams of the same strength.
+        Assert.All(traffic.AIVehicle.AIVehicleTemplates, t =>
+        {
+            Light[] beams = [.. t.GetComponentsInChildren<Light>(true).Where(l => l.SceneObject.Name == RideAtmosphere.HeadlightBeamName)];
+            Assert.NotEmpty(beams);
+            Assert.All(beams, b => Assert.Equal(headlight.Range, b.Range));
+        });
         Light sun = engine.FindObjectsOfType<Light>().First(l => l.Type == LightType.Directional);
         Assert.True(sun.Intensity < 0.2f);
         Assert.Equal([1f], Grips(engine, "street"));                   // a dry night keeps the grip

@@ -304,7 +304,9 @@ public class RideSceneTests
         RideRecord record = engine.FindObjectOfType<RideRecord>()!;
         int ride = (int)record.RideDistance;
         Assert.InRange(ride, 20, 1000);
-        Assert.Equal((5000 + ride).ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + " M", gm.controlPanel.distanceText!.Content);
+        // The total is shown to the nearest metre, this ride's figure in whole metres ridden.
+        int total = (int)MathF.Round(gm.distance, MidpointRounding.AwayFromZero);
+        Assert.Equal(total.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + " M", gm.controlPanel.distanceText!.Content);
         Assert.Equal($"THIS RIDE {ride.ToString("N0", System.Globalization.CultureInfo.CurrentCulture)} M", record.rideText!.Content);
 
         gm.timeToReFuel = 0.001f;
