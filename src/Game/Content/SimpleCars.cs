@@ -50,11 +50,11 @@ public static class SimpleCars
         hull.Tag = ObstacleRays.ObstacleTag;
         hull.Layer = Cars.BodyLayer;
         hull.AddComponent<BoxCollider>().Size = new Vector3(Width, Height - Clearance, Length);
-        Marker(root, new Vector3(0f, 0.6f, 0f), new Vector3(0.5f, 0.3f, 0.5f));
+        Cars.Marker(root, new Vector3(0f, 0.6f, 0f), new Vector3(0.5f, 0.3f, 0.5f));
         SceneObject carCollider = root.AddChild("CarCollider");
         carCollider.Tag = VehicleParked.CarColliderTag;
         carCollider.Layer = Cars.MarkerLayer;
-        Marker(carCollider, new Vector3(0f, 0.6f, 0f), new Vector3(Width * 0.8f, 0.3f, Length * 0.8f));
+        Cars.Marker(carCollider, new Vector3(0f, 0.6f, 0f), new Vector3(Width * 0.8f, 0.3f, Length * 0.8f));
 
         // The front sensor leads the bumper, so the 3 m centre ray sees what stands ahead in time for the body to stop
         // short of it; its small side scale starts the side rays near the centre line, looking ahead along the car's
@@ -109,20 +109,9 @@ public static class SimpleCars
         return w;
     }
 
-    static void Spatial(AudioSource source)
-    {
-        source.SpatialBlend = 1f;
-        source.MinDistance = CarController.SoundMinDistance;
-        source.MaxDistance = 100f;
-    }
+    /// <summary>A small vehicle is heard less far than a car.</summary>
+    static void Spatial(AudioSource source) => Cars.Spatial(source, 100f);
 
-    static void Marker(SceneObject holder, Vector3 centre, Vector3 size)
-    {
-        BoxCollider marker = holder.AddComponent<BoxCollider>();
-        marker.Center = centre;
-        marker.Size = size;
-        marker.IsTrigger = true;
-    }
 
     static void Part(MeshBuilder b, Mesh shape, Vector3 centre, Vector3 size, Color colour) =>
         b.AddMesh(shape, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), colour);

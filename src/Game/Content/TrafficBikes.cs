@@ -100,11 +100,11 @@ public static class TrafficBikes
         hull.Tag = ObstacleRays.ObstacleTag;
         hull.Layer = Bikes.ColliderLayer;
         hull.AddComponent<BoxCollider>().Size = new Vector3(0.5f, seatHeight - r * 0.6f, d.Wheelbase + 2f * r * 0.7f);
-        Marker(root, new Vector3(0f, seatHeight * 0.5f, 0f), new Vector3(0.3f, 0.3f, 0.5f));
+        Cars.Marker(root, new Vector3(0f, seatHeight * 0.5f, 0f), new Vector3(0.3f, 0.3f, 0.5f));
         SceneObject carCollider = root.AddChild("CarCollider");
         carCollider.Tag = VehicleParked.CarColliderTag;
         carCollider.Layer = Cars.MarkerLayer;
-        Marker(carCollider, new Vector3(0f, seatHeight * 0.5f, 0f), new Vector3(0.5f, 0.3f, d.Wheelbase));
+        Cars.Marker(carCollider, new Vector3(0f, seatHeight * 0.5f, 0f), new Vector3(0.5f, 0.3f, d.Wheelbase));
 
         // The fork pivots at the steering head, raked back (a cruiser's more); the front wheel turns with it.
         float rake = scooter ? 18f : 32f;
@@ -174,12 +174,8 @@ public static class TrafficBikes
         bike.bikeWheels.setting.Distance = 0.2f;
     }
 
-    static void Spatial(AudioSource source)
-    {
-        source.SpatialBlend = 1f;
-        source.MinDistance = CarController.SoundMinDistance;
-        source.MaxDistance = 100f;
-    }
+    /// <summary>A small vehicle is heard less far than a car.</summary>
+    static void Spatial(AudioSource source) => Cars.Spatial(source, 100f);
 
     static AudioSource Sound(SceneObject root, string name, AudioClip clip, bool loop)
     {
@@ -191,28 +187,10 @@ public static class TrafficBikes
         return source;
     }
 
-    static void Marker(SceneObject holder, Vector3 centre, Vector3 size)
-    {
-        BoxCollider marker = holder.AddComponent<BoxCollider>();
-        marker.Center = centre;
-        marker.Size = size;
-        marker.IsTrigger = true;
-    }
 
-    static Light BrakeLight(SceneObject root, Vector3 position)
-    {
-        var glass = new Material(new Color(0.55f, 0.05f, 0.05f), "bike brake light") { CopyPerInstance = true };
-        SceneObject lamp = Shapes.Part(root, "BrakeLight", Shapes.Box, glass, position, new Vector3(0.12f, 0.06f, 0.04f));
-        Light light = lamp.AddComponent<Light>();
-        light.Color = new Color(1f, 0.1f, 0.05f);
-        light.Intensity = 0f;
-        light.Range = 3f;
-        light.HaloSize = 0.05f;
-        LampGlow glow = lamp.AddComponent<LampGlow>();
-        glow.light = light;
-        glow.glass = glass;
-        return light;
-    }
+    static Light BrakeLight(SceneObject root, Vector3 position) =>
+        Shapes.BrakeLamp(root, "BrakeLight", new Material(new Color(0.55f, 0.05f, 0.05f), "bike brake light") { CopyPerInstance = true }, position,
+            new Vector3(0.12f, 0.06f, 0.04f), 0.05f);
 
     static void Part(MeshBuilder b, Mesh shape, Vector3 centre, Vector3 size, Color colour, Quaternion? rotation = null) =>
         b.AddMesh(shape, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)
