@@ -387,7 +387,7 @@ internal static class Recycler
                 bool plain = f.FieldType.IsValueType || f.FieldType == typeof(string);
                 if (f.IsInitOnly)
                 {
-                    if (!component || plain) continue;
+                    if (!component || plain || f.GetCustomAttribute<KeptOnRecycleAttribute>() != null) continue;
                     object? value = plan.Prototype == null ? null : f.GetValue(plan.Prototype);
                     if (value is Array fresh && fresh.GetType().GetElementType()!.IsValueType) clears.Add(ArrayRefill(f, fresh));
                     else if (IsEmptyCollection(value) && ClearOf(f) is { } clear) clears.Add(clear);

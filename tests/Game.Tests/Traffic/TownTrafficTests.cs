@@ -131,7 +131,7 @@ public class TownTrafficTests
         {
             host.Run(600);
             TrafficStatistics traffic = TrafficStatistics.Of(engine);
-            int frames = 600, spawned = traffic.Spawned, removed = traffic.Removed, bikes = traffic.Bikes;
+            int frames = 600, spawned = traffic.Spawned, removed = traffic.Removed;
             long total = 0;
             Vector3 heading = bike.Transform.Forward;
             for (int i = 0; i < 1200; i++)
@@ -143,11 +143,8 @@ public class TownTrafficTests
             }
             int comings = traffic.Spawned - spawned, goings = traffic.Removed - removed;
             Assert.True(comings >= 5 && goings >= 3, $"{comings} spawns and {goings} removals in 20 s");
-            // Copying a car afresh allocates about 35 KB; from its template's pool it is a few hundred bytes. A traffic
-            // bike's rider also has its ragdoll's joints built again in the physics engine, about 3 KB a life.
-            int bikeLives = traffic.Bikes - bikes;
-            Assert.True(total < (comings + goings) * 2048L + bikeLives * 3072L,
-                $"{total} bytes for {comings} spawns ({bikeLives} bikes) and {goings} removals");
+            // Copying a car afresh allocates about 35 KB; from its template's pool it is a few hundred bytes.
+            Assert.True(total < (comings + goings) * 2048L, $"{total} bytes for {comings} spawns and {goings} removals");
         }
     }
 }
