@@ -306,7 +306,10 @@ public static class Cars
         return wheel;
     }
 
-    /// <summary>The dipped beam: always on, lighting the road a little ahead.</summary>
+    /// <summary>
+    /// The dipped beam, lighting the road a little ahead. Dark by day, when the glowing glass is enough to show the lamp
+    /// and a light would cost every lit pixel on screen; the ride turns it on at night.
+    /// </summary>
     static void DippedBeam(SceneObject lamp)
     {
         SceneObject beam = lamp.AddChild(RideAtmosphere.HeadlightBeamName);
@@ -318,6 +321,7 @@ public static class Cars
         light.Range = 16f;
         light.SpotAngle = 70f;
         light.HaloSize = 0.14f;
+        light.Enabled = false;
     }
 
     /// <summary>The headlight flash of a car held up: dark until the driver flashes it.</summary>

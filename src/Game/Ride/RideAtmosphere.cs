@@ -142,8 +142,8 @@ public sealed class RideAtmosphere : Behaviour
     public const string HeadlightBeamName = "HeadlightBeam";
 
     /// <summary>
-    /// A vehicle's own headlight beams (or its template's) shine at full strength; one without gets a forward spot
-    /// light at every part named "Headlight".
+    /// A vehicle's own headlight beams (or its template's) are switched on at full strength; one without gets a
+    /// forward spot light at every part named "Headlight".
     /// </summary>
     public static void AddHeadlights(SceneObject vehicle)
     {
@@ -171,6 +171,7 @@ public sealed class RideAtmosphere : Behaviour
 
     static void ShineAtNight(Light beam)
     {
+        beam.Enabled = true;
         beam.Color = HeadlightColor;
         beam.Intensity = 4f;
         beam.Range = 38f;
