@@ -1,4 +1,5 @@
 using ThrottleTown.Game.Traffic;
+using ThrottleTown.Platform.Physics;
 
 namespace ThrottleTown.Game.Ride;
 
@@ -26,6 +27,12 @@ public sealed class AutopilotRoute : WaypointFollower
     Vector3 lastPosition;
 
     protected override GameRandom Draws => draws;
+
+    /// <summary>The bike is the player's, not traffic that may go: it is put back on the ground as it would be without the autopilot.</summary>
+    public override void OnFellOutOfWorld(WorldFloorGuard guard)
+    {
+        if (GetComponent<Rigidbody>() is Rigidbody body) guard.ReturnToSafety(body);
+    }
 
     /// <summary>True while on a path.</summary>
     public bool OnRoute => next_point.Exists();

@@ -55,8 +55,10 @@ public class WorldFloorGuardTests
         Assert.Equal(["Bike", "Car", "Despawner"], fallen.Order());
     }
 
-    [Fact]
-    public void A_bike_that_drops_through_the_ground_is_caught_put_back_on_a_spawn_point_and_the_fall_is_not_ridden()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]        // the autopilot's route on the bike is a waypoint follower, as traffic is; the bike stays the player's
+    public void A_bike_that_drops_through_the_ground_is_caught_put_back_on_a_spawn_point_and_the_fall_is_not_ridden(bool autopilot)
     {
         var warnings = new List<string>();
         var log = Log.Silent();
@@ -65,7 +67,7 @@ public class WorldFloorGuardTests
         using var _ = engine;
         var host = new HeadlessHost(engine);
         GameScenes.Register(engine);
-        engine.Input.AddSource(ScriptedInput.Parse(["5 key Enter down", "6 key Enter up", "10 key W down"]));
+        engine.Input.AddSource(autopilot ? new Autopilot(engine) : ScriptedInput.Parse(["5 key Enter down", "6 key Enter up", "10 key W down"]));
         engine.Scenes.Load(RideScene.Index);
         GameManager gm = engine.FindObjectOfType<GameManager>()!;
         host.Run(120);
@@ -80,7 +82,8 @@ public class WorldFloorGuardTests
         while (gm.rb!.Position.Y > -3f && frame < 600) host.Run(++frame);
         foreach (MeshCollider c in ground) c.Enabled = true;
         float lowest = 0f;
-        while (!warnings.Any(w => w.Contains("fell out of the world")) && frame < 900)
+        // The traffic falls with it and removes itself; the bike is the one to watch.
+        while (!warnings.Any(w => w.StartsWith(gm.rb.Name + " fell out of the world", StringComparison.Ordinal)) && frame < 900)
         {
             host.Run(++frame);
             lowest = MathF.Min(lowest, gm.rb.Position.Y);
