@@ -77,7 +77,8 @@ public sealed class SoundTests : IDisposable
             $"{PauseFrom} key Escape down", $"{PauseFrom + 1} key Escape up", $"{PauseTo} key Escape down", $"{PauseTo + 1} key Escape up",
             $"{QuitFrame} quit",
         ]);
-        File.WriteAllText(settings, $"{{\"FrameCap\": {FrameCap}, \"Quality\": 1, \"RenderScale\": 50}}");
+        // No traffic: the cars' engines and horns would blur the bike's own sound in the bands measured.
+        File.WriteAllText(settings, $"{{\"FrameCap\": {FrameCap}, \"Quality\": 1, \"RenderScale\": 50, \"MaxVehicles\": 0}}");
         using var x = new Xvfb();
         var sink = new SoundSink(folder);
         sink.StartRecording();
