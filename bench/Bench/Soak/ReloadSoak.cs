@@ -41,6 +41,8 @@ static class ReloadSoak
         int frames = (int)(minutes * 60.0 / FrameTime);
 
         var log = new Log(null, console: false);
+        var logged = new List<string>();
+        log.Written += (level, text) => { if (level != LogLevel.Info && logged.Count < 10) logged.Add($"{level}: {text}"); };
         using var engine = new Engine(new EngineOptions { Seed = 7, Log = log });
         engine.Prefs.SetInt(RideMaps.MaxVehiclesKey, TrafficCap);
         engine.Prefs.SetInt(RideMaps.ClearanceKey, TrafficClearance);
@@ -111,6 +113,7 @@ static class ReloadSoak
             ["storedDistance"] = engine.Prefs.GetInt("Distance"),
             ["exceptionEscaped"] = escaped,
             ["componentExceptions"] = engine.ComponentErrors, ["errors"] = log.Errors, ["warnings"] = log.Warnings,
+            ["firstErrorsAndWarnings"] = logged,
             ["positionsNotNumbers"] = notNumbers, ["firstNotNumber"] = firstNotNumber,
             ["gen0"] = collections[0], ["gen1"] = collections[1], ["gen2"] = collections[2],
             ["warm"] = warm, ["end"] = end,
