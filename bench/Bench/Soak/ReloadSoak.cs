@@ -11,7 +11,7 @@ namespace ThrottleTown.Bench.Soak;
 /// A long headless ride that restarts the ride scene (the R key) at a fixed interval of game time, with the
 /// throttle held and the steering weaving, and what it leaves in memory: bytes allocated per frame over the whole
 /// run, collections by generation, and the live heap after a full collection once warmed up (after the first
-/// restart) against the end. Run with
+/// restart) against the end, and the wall time of a restart (the frame that reloads and the new ride's first frame). Run with
 /// <c>dotnet run -c Release --project bench/Bench -- --soak [game hours, default 1] [minutes between restarts, default 2]</c>.
 /// </summary>
 static class ReloadSoak
@@ -41,9 +41,18 @@ static class ReloadSoak
         long warmHeap = 0;
         // Warmed up: halfway through the second ride (or halfway through a run that never restarts).
         int warmFrame = Math.Min(cycle + cycle / 2, frames / 2);
+        var reloadTimes = new List<double>();
+        bool reloadedLastFrame = false;
+        double reloadMs = 0;
         for (int frame = 0; frame < frames; frame++)
         {
+            int loadsBefore = loads;
+            long started = Stopwatch.GetTimestamp();
             host.Run(frame + 1);
+            double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (reloadedLastFrame) reloadTimes.Add(reloadMs + ms);
+            reloadedLastFrame = loads != loadsBefore;
+            reloadMs = ms;
             if (frame + 1 == warmFrame) warmHeap = LiveHeap(ref forcedGen2);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
@@ -57,6 +66,9 @@ static class ReloadSoak
         output.WriteLine($"  collections: gen0 {collections[0]}, gen1 {collections[1]}, gen2 {collections[2]} (the two measurements' own not counted)");
         output.WriteLine($"  live heap after a full collection: {warmHeap / 1e6:0.0} MB at frame {warmFrame:N0} (warmed up), " +
                          $"{endHeap / 1e6:0.0} MB at the end ({(endHeap - warmHeap) * 100.0 / warmHeap:+0.0;-0.0;0.0} %)");
+        if (reloadTimes.Count > 0)
+            output.WriteLine($"  restart (the frame that reloads and the first frame after it): {reloadTimes.Average():0} ms on average, " +
+                             $"{Median(reloadTimes):0} ms median, {reloadTimes.Max():0} ms at most");
         output.WriteLine($"  log: {log.Errors} errors, {log.Warnings} warnings; stored distance {engine.Prefs.GetInt("Distance")} m, ridden this ride {engine.FindObjectOfType<ThrottleTown.Game.Ride.GameManager>()?.distance:0} m");
     }
 
@@ -82,6 +94,12 @@ static class ReloadSoak
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         forcedGen2 += GC.CollectionCount(2) - before;
         return GC.GetTotalMemory(forceFullCollection: false);
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     static double Number(string[] args, int index, double fallback) =>
