@@ -98,6 +98,7 @@ public sealed class RenderingSystem : EngineSystem
         frame.RenderWidth = Engine.Screen.RenderWidth;
         frame.RenderHeight = Engine.Screen.RenderHeight;
         frame.Quality = quality;
+        frame.StaticBatches = batcher.Batches;
         frame.AmbientColor = settings.AmbientColor;
         frame.FogColor = settings.FogColor;
         frame.FogDensity = settings.EffectiveFogDensity(quality.DrawDistance);

@@ -7,8 +7,8 @@ namespace ThrottleTown.Game.Content.Town;
 /// again (the ride restarted, the menu's backdrop after a ride, a change of map and back) reuses them instead of
 /// generating and merging the whole town anew; only the scene objects and components are made again. One entry per
 /// map index: a description that differs from the kept one (another seed, an edited file) or a different chunk size
-/// replaces it. Both are read, never changed, once made. A kept town costs the memory of its meshes and layout (a
-/// shipped map about 60 MB) also while no scene shows it.
+/// replaces it. Both are read, never changed, once made. A kept town costs the memory of its meshes and layout (44 MB
+/// for downtown, 17 MB for harbour) also while no scene shows it.
 /// </summary>
 public sealed class TownCache
 {
