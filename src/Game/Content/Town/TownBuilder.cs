@@ -34,7 +34,8 @@ public sealed record BuiltMap(
 /// <summary>
 /// Turns a <see cref="TownLayout"/> into scene objects: merged static scenery per chunk, ground and building
 /// colliders with their surface tags, water volumes, props, vanes, ramps, traffic lamps, spawn points and the way
-/// network under the traffic root.
+/// network under the traffic root. In two halves: <see cref="BuildGeometry"/> makes what follows from the layout alone
+/// (meshes and boxes, no scene objects, shareable between builds), <see cref="Build"/> the scene objects over it.
 /// </summary>
 public static class TownBuilder
 {
