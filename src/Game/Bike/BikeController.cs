@@ -9,19 +9,8 @@ namespace ThrottleTown.Game.Bike;
 /// A traffic motorbike: the same model as the player's bike, driven by the waypoint follower. This part holds
 /// the model's settings and state and builds the wheels when first enabled.
 /// </summary>
-public sealed partial class BikeController : Behaviour
+public sealed partial class BikeController : WaypointFollower
 {
-    /// <summary>Direction of travel along a path.</summary>
-    public enum WayMove
-    {
-        /// <summary>No direction: the target is not advanced at nodes.</summary>
-        Center = 1,
-        /// <summary>Follows the nodes' next links.</summary>
-        Right = 2,
-        /// <summary>Follows the nodes' previous links.</summary>
-        Left = 3,
-    }
-
     [ByValue]
     public sealed class BikeWheels
     {
@@ -82,34 +71,14 @@ public sealed partial class BikeController : Behaviour
     public CarMode carMode = CarMode.AICar;
     [NotCopied] public SceneObject? player;
     public SceneObject? carBody;
-    public float sideLength;
-    public float minSideLength;
-    public float maxSideLength;
-    public float steerEvent;
     public RaycastHit carHit;
     public float hurnTime;
-    public float targetAngle;
     public float clearDistance = 110f;
-    public float steerSpeed = 3f;
-    public float pointspeed;
-    public SceneObject? currentPoint;
     public SceneObject? wayPoint;
-    public SceneObject? wayPoint2;
-    public int randomStart;
-    public SceneObject? next_point;
-    public string? myStatue;
     public bool active = true;
-    public WayMove wayMove = WayMove.Center;
-    public bool wayActive;
-    public bool waysActive;
-    public int waysRandom;
-    public SceneObject? hitFront;
     public SceneObject? hitRight;
     public SceneObject? hitLeft;
-    public float nextPointDistance = 5f;
     public float rotateSpeed = 1f;
-    public bool brake;
-    [NotCopied] public AIContoller? ACScript;
     public BikeWheels bikeWheels = new();
     public BikeLights bikeLights = new();
     public BikeSounds bikeSounds = new();
@@ -120,7 +89,6 @@ public sealed partial class BikeController : Behaviour
     public bool grounded = true;
     public float MotorRotation;
     public bool crash;
-    public float steer;
     public float steer2;
     public float accel;
     public bool shifmotor;
@@ -139,8 +107,6 @@ public sealed partial class BikeController : Behaviour
     public float wantedRPM;
     public float w_rotate;
     [NotCopied] public WheelComponent[] wheels = [];
-
-    public const string TrafficRootPath = "/AIContoller";
 
     protected override void OnStart() => SetUp();
 

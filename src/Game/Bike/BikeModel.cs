@@ -83,10 +83,24 @@ public static class BikeModel
     /// </summary>
     public static SceneObject CreateWheelColliderObject(Transform bike, SceneObject wheel)
     {
-        SceneObject holder = bike.SceneObject.AddChild(wheel.Name + WheelColliderSuffix);
+        SceneObject holder = bike.SceneObject.AddChild(WheelColliderName(wheel.Name));
         holder.Transform.SetPositionAndRotation(wheel.Transform.Position, bike.Rotation);
         return holder;
     }
+
+    static readonly Dictionary<string, string> WheelColliderNames = new();
+
+    /// <summary>The wheel's name with "WheelCollider" appended, made once per wheel name (vehicles are spawned all ride long).</summary>
+    public static string WheelColliderName(string wheelName)
+    {
+        lock (WheelColliderNames)
+        {
+            if (!WheelColliderNames.TryGetValue(wheelName, out string? name)) WheelColliderNames[wheelName] = name = wheelName + WheelColliderSuffix;
+            return name;
+        }
+    }
+
+    [ThreadStatic] static List<MeshRenderer>? renderers;
 
     /// <summary>
     /// The radius of a wheel mesh in the wheel object's own units: the largest reach from the axle (the wheel's
@@ -95,7 +109,10 @@ public static class BikeModel
     public static float? FitWheelRadius(SceneObject wheel)
     {
         float? radius = null;
-        foreach (MeshRenderer renderer in wheel.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        List<MeshRenderer> found = renderers ??= new List<MeshRenderer>();
+        found.Clear();
+        wheel.CollectComponentsInChildren(found, includeInactive: true);
+        foreach (MeshRenderer renderer in found)
         {
             if (renderer.Mesh is not Mesh mesh) continue;
             Vector3 c = mesh.BoundsCenter, e = mesh.BoundsExtents;
@@ -106,6 +123,7 @@ public static class BikeModel
                 radius = MathF.Max(radius ?? 0f, MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
             }
         }
+        found.Clear();
         return radius;
     }
 

@@ -1,7 +1,9 @@
 using ThrottleTown.Game.Bike;
 using ThrottleTown.Game.Content.Sounds;
+using ThrottleTown.Game.Content.Town;
 using ThrottleTown.Game.Frontend;
 using ThrottleTown.Game.Ride;
+using ThrottleTown.Game.Traffic;
 using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
@@ -35,6 +37,10 @@ public static class RideScene
         yield return 0.05f;
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
+        // Traffic is spawned in a ring around the player and removes itself once far behind.
+        SceneObject spawner = engine.CreateObject("TrafficSpawner");
+        spawner.AddComponent<FollowPlayer>();
+        spawner.AddComponent<CreateAIVehicle>().PointMask = Layers.Mask(TownLayers.SpawnPoints);
         yield return 0.7f;
 
         CanvasController controls = engine.CreateObject("CanvasCotroller").AddComponent<CanvasController>();

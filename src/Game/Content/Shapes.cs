@@ -1,3 +1,4 @@
+using ThrottleTown.Game.Bike;
 using ThrottleTown.Platform.Rendering;
 
 namespace ThrottleTown.Game.Content;
@@ -31,6 +32,23 @@ public static class Shapes
         renderer.Mesh = mesh;
         renderer.Material = material;
         return part;
+    }
+
+    /// <summary>
+    /// A brake lamp: a red glass box with a dark red light whose glow the glass takes on (<see cref="LampGlow"/>).
+    /// </summary>
+    public static Light BrakeLamp(SceneObject parent, string name, Material glass, Vector3 position, Vector3 size, float haloSize)
+    {
+        SceneObject lamp = Part(parent, name, Box, glass, position, size);
+        Light light = lamp.AddComponent<Light>();
+        light.Color = new Color(1f, 0.1f, 0.05f);
+        light.Intensity = 0f;
+        light.Range = 3f;
+        light.HaloSize = haloSize;
+        LampGlow glow = lamp.AddComponent<LampGlow>();
+        glow.light = light;
+        glow.glass = glass;
+        return light;
     }
 
     static Mesh Turned(Mesh mesh, Quaternion rotation, string name)

@@ -138,23 +138,43 @@ public sealed class RideAtmosphere : Behaviour
         }
     }
 
-    /// <summary>A forward spot light at every part named "Headlight" of a vehicle (or its template).</summary>
+    /// <summary>What a vehicle's headlight beams are called; a vehicle may bring its own (the traffic cars' dipped beams).</summary>
+    public const string HeadlightBeamName = "HeadlightBeam";
+
+    /// <summary>
+    /// A vehicle's own headlight beams (or its template's) are switched on at full strength; one without gets a
+    /// forward spot light at every part named "Headlight".
+    /// </summary>
     public static void AddHeadlights(SceneObject vehicle)
     {
+        bool ownBeams = false;
+        foreach (Light l in vehicle.GetComponentsInChildren<Light>(includeInactive: true))
+        {
+            if (l.SceneObject.Name != HeadlightBeamName) continue;
+            ShineAtNight(l);
+            ownBeams = true;
+        }
+        if (ownBeams) return;
         var lamps = new List<Transform>();
         FindHeadlights(vehicle.Transform, lamps);
         foreach (Transform t in lamps)
         {
-            SceneObject beam = t.Parent!.SceneObject.AddChild("HeadlightBeam", t.LocalPosition);
+            SceneObject beam = t.Parent!.SceneObject.AddChild(HeadlightBeamName, t.LocalPosition);
             beam.Transform.LocalRotation = Rot.Euler(7f, 0f, 0f);   // a little down onto the road ahead
             Light l = beam.AddComponent<Light>();
             l.Type = LightType.Spot;
-            l.Color = HeadlightColor;
-            l.Intensity = 4f;
-            l.Range = 38f;
             l.SpotAngle = 55f;
             l.HaloSize = 0.25f;
+            ShineAtNight(l);
         }
+    }
+
+    static void ShineAtNight(Light beam)
+    {
+        beam.Enabled = true;
+        beam.Color = HeadlightColor;
+        beam.Intensity = 4f;
+        beam.Range = 38f;
     }
 
     static void FindHeadlights(Transform t, List<Transform> found)

@@ -34,8 +34,21 @@ public sealed class AIContoller : Behaviour
 
     string counterText = "";
     int counterCount = -1, counterCap = -1;
+    // Made once per count and cap, so a count that comes and goes (as traffic does) allocates nothing the second time.
+    static readonly Dictionary<(int count, int cap), string> CounterTexts = new();
 
-    protected override void OnUpdate() => numVehicles = CountVehicles(Engine);
+    protected override void OnUpdate()
+    {
+        numVehicles = CountVehicles(Engine);
+        TrafficStatistics.Of(Engine).VehiclesAlive(numVehicles);
+    }
+
+    /// <summary>A template drawn uniformly from the list; null when the list is empty or the drawn slot is.</summary>
+    public SceneObject? DrawTemplate(GameRandom random)
+    {
+        SceneObject[] templates = AIVehicle.AIVehicleTemplates;
+        return templates.Length == 0 ? null : templates[random.Range(0, templates.Length)];
+    }
 
     protected override void OnGui()
     {
@@ -49,7 +62,7 @@ public sealed class AIContoller : Behaviour
         gui.Matrix = screen;
     }
 
-    /// <summary>"MaxVehicles: n/m", rebuilt only when a number changes so the GUI pass allocates nothing.</summary>
+    /// <summary>"MaxVehicles: n/m", looked up only when a number changes so the GUI pass allocates nothing.</summary>
     public string CounterText
     {
         get
@@ -58,8 +71,13 @@ public sealed class AIContoller : Behaviour
             {
                 counterCount = numVehicles;
                 counterCap = AIVehicle.maxVehicles;
-                counterText = "MaxVehicles: " + counterCount.ToString(CultureInfo.InvariantCulture) + "/" +
-                              counterCap.ToString(CultureInfo.InvariantCulture);
+                lock (CounterTexts)
+                {
+                    if (!CounterTexts.TryGetValue((counterCount, counterCap), out string? text))
+                        CounterTexts[(counterCount, counterCap)] = text = "MaxVehicles: " + counterCount.ToString(CultureInfo.InvariantCulture) +
+                                                                         "/" + counterCap.ToString(CultureInfo.InvariantCulture);
+                    counterText = text;
+                }
             }
             return counterText;
         }

@@ -11,6 +11,19 @@ public sealed class CopiedAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ByValueAttribute : Attribute;
 
+/// <summary>
+/// A shared asset (a material, say) that a template may ask to have copied for each copy of it: instantiation then
+/// gives the copy its own, so changing it there leaves the template and the other copies alone.
+/// </summary>
+public interface IPerInstanceAsset
+{
+    /// <summary>A copy for a new instance, or null when the asset stays shared.</summary>
+    object? CopyForInstance();
+
+    /// <summary>Makes an earlier copy (of a recycled template copy) like a new one again.</summary>
+    void RefreshCopy(object copy);
+}
+
 /// <summary>Marks a public field that instantiation leaves at its initial value (working state, not settings).</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute;
@@ -26,6 +39,16 @@ public abstract class Component
     internal bool isOn;           // enable callback delivered and not yet matched by a disable
     internal bool destroyed;
     internal bool destroyQueued;
+
+    /// <summary>Back to the state of a component that was never created, for a recycled copy.</summary>
+    internal void ResetLifecycleForReuse()
+    {
+        created = isOn = destroyed = destroyQueued = false;
+        if (this is Behaviour b) b.started = b.startQueued = false;
+    }
+
+    /// <summary>A recycled copy this component belongs to will not be handed out again: release what it kept.</summary>
+    internal virtual void OnRecycleDropped() { }
 
     /// <summary>The object this component belongs to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;

@@ -97,6 +97,9 @@ public sealed class Engine : IDisposable
         return system;
     }
 
+    /// <summary>The systems in the order they were added.</summary>
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
     public T? GetSystem<T>() where T : EngineSystem
     {
         foreach (EngineSystem s in systems)
@@ -131,6 +134,22 @@ public sealed class Engine : IDisposable
         return obj;
     }
 
+    internal long NextCreationOrder() => nextCreationOrder++;
+
+    /// <summary>A spare object of a recycled copy handed out as a newly created one.</summary>
+    internal SceneObject ReuseObject(SceneObject shell, string name, ObjectState state)
+    {
+        Recycler.ReuseShell(this, shell, name);
+        shell.state = state;
+        if (state == ObjectState.Live)
+        {
+            liveObjects.Add(shell);
+            shell.RecomputeActive();
+        }
+        else if (state == ObjectState.Staged) Scenes.Stage(shell);
+        return shell;
+    }
+
     /// <summary>Makes staged objects live, in creation order, and runs their creation callbacks.</summary>
     internal void Promote(List<SceneObject> staged)
     {
@@ -146,6 +165,25 @@ public sealed class Engine : IDisposable
 
     public SceneObject Instantiate(SceneObject template, Transform parent) =>
         Instantiator.Copy(this, template, null, null, parent);
+
+    /// <summary>
+    /// Spends the first lives of copies of a template that recycles them while a scene loads: makes the copies at
+    /// <paramref name="position"/>, runs their creation and first-enabled callbacks at once, lets
+    /// <paramref name="shape"/> add to them what the game adds while they live, and destroys them, so later copies
+    /// come from the pool complete. What the copies draw from the game's random generator is given back, so a ride
+    /// replays the same whatever is warmed. Does nothing for other templates, or while a scene is built in the background.
+    /// </summary>
+    public void Prewarm(SceneObject template, int count, Vector3 position, Action<SceneObject>? shape = null)
+    {
+        if (!template.RecycleCopies || count <= 0 || CreationState != ObjectState.Live) return;
+        (uint, uint, uint, uint) random = Random.State;
+        var copies = new SceneObject[count];
+        for (int i = 0; i < count; i++) copies[i] = Instantiate(template, position, Quaternion.Identity);
+        foreach (SceneObject copy in copies) Lifecycle.StartNow(copy);
+        if (shape != null) foreach (SceneObject copy in copies) shape(copy);
+        foreach (SceneObject copy in copies) Destroy(copy);
+        Random.State = random;
+    }
 
     /// <summary>Destroys an object and its descendants at the end of the frame, or after a delay of game time.</summary>
     public void Destroy(SceneObject? obj, float delay = 0f)
@@ -187,13 +225,13 @@ public sealed class Engine : IDisposable
     {
         if (nameOrPath.StartsWith('/'))
         {
-            string path = nameOrPath[1..];
+            ReadOnlySpan<char> path = nameOrPath.AsSpan(1);
             int slash = path.IndexOf('/');
-            string rootName = slash < 0 ? path : path[..slash];
+            ReadOnlySpan<char> rootName = slash < 0 ? path : path[..slash];
             foreach (SceneObject o in liveObjects)
             {
-                if (o.destroyed || o.Transform.Parent != null || o.Name != rootName) continue;
-                SceneObject? hit = slash < 0 ? o : o.Transform.Find(path[(slash + 1)..])?.SceneObject;
+                if (o.destroyed || o.Transform.Parent != null || !rootName.SequenceEqual(o.Name)) continue;
+                SceneObject? hit = slash < 0 ? o : o.Transform.Find(nameOrPath[(slash + 2)..])?.SceneObject;
                 if (hit != null && hit.ActiveInHierarchy) return hit;
             }
             return null;
@@ -359,14 +397,25 @@ public sealed class Engine : IDisposable
         obj.SetActive(false);
         DestroySubtree(obj);
         obj.Transform.DetachFromParent();
+        ParkRecycledCopies(obj);
+    }
+
+    /// <summary>Copies of recycling templates in a destroyed subtree go back to their templates, innermost first.</summary>
+    static void ParkRecycledCopies(SceneObject obj)
+    {
+        IReadOnlyList<Transform> kids = obj.Transform.Children;
+        for (int i = kids.Count - 1; i >= 0; i--) ParkRecycledCopies(kids[i].SceneObject);
+        if (obj.recycle is { Live: true } record) Recycler.Park(record);
     }
 
     void DestroySubtree(SceneObject obj)
     {
         IReadOnlyList<Transform> kids = obj.Transform.Children;
         for (int i = 0; i < kids.Count; i++) DestroySubtree(kids[i].SceneObject);
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> parts = obj.Components;
+        for (int i = 0; i < parts.Count; i++)
         {
+            Component c = parts[i];
             if (c.destroyed) continue;
             Lifecycle.Deactivate(c);
             if (c.created && c is not Transform) Lifecycle.Guard(c, static x => x.OnDestroy());
@@ -375,6 +424,11 @@ public sealed class Engine : IDisposable
         }
         obj.destroyed = true;
         liveObjectsHaveHoles = true;
+    }
+
+    internal void SceneLoaded()
+    {
+        foreach (EngineSystem s in systems) s.SceneLoaded();
     }
 
     /// <summary>Destroys every root object not marked to survive scene loads (scene unload), or every one at the end.</summary>

@@ -35,5 +35,11 @@ public abstract class EngineSystem
     /// <summary>After they were destroyed, before the next scene is built.</summary>
     public virtual void SceneUnloaded() { }
 
+    /// <summary>After a new scene's objects were made live (their creation callbacks have run), before its first frame.</summary>
+    public virtual void SceneLoaded() { }
+
     public virtual void Shutdown() { }
+
+    /// <summary>Adds this system's own figures to the run's summary (the --report JSON), as named entries.</summary>
+    public virtual void AddToReport(IDictionary<string, object> report) { }
 }

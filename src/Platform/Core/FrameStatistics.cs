@@ -5,9 +5,9 @@ namespace ThrottleTown.Platform.Core;
 
 /// <summary>
 /// Per-frame cost and allocation figures of a run, summarised at exit (the --report JSON). The second half of
-/// the run counts as steady state for bytes allocated per frame. Memory stays the same however long the run: frame
-/// times go into a histogram of 1 % wide bins, allocations into a fixed number of blocks of frames that merge pairwise
-/// as the run grows.
+/// the run counts as steady state for bytes allocated per frame; collections are counted from the first frame on, so
+/// a scene loaded before it does not count. Memory stays the same however long the run: frame times go into a
+/// histogram of 1 % wide bins, allocations into a fixed number of blocks of frames that merge pairwise as the run grows.
 /// </summary>
 public sealed class FrameStatistics
 {
@@ -33,6 +33,8 @@ public sealed class FrameStatistics
 
     public void BeginFrame()
     {
+        if (Frames == 0)
+            for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
         frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         frameStartTicks = Stopwatch.GetTimestamp();
     }
@@ -89,7 +91,7 @@ public sealed class FrameStatistics
         return SmallestMs * Math.Pow(BinRatio, Bins - 1);
     }
 
-    /// <summary>The JSON summary: frames, fixed steps, frame cost, steady-state allocation, collections, errors.</summary>
+    /// <summary>The JSON summary: frames, fixed steps, frame cost, steady-state allocation, collections, errors, and what each system adds.</summary>
     public string ToJson(Engine engine, IReadOnlyDictionary<string, object>? extra = null)
     {
         var report = new Dictionary<string, object>
@@ -107,6 +109,7 @@ public sealed class FrameStatistics
             ["warnings"] = engine.Log.Warnings,
             ["scene"] = engine.Scenes.ActiveIndex,
         };
+        foreach (EngineSystem system in engine.Systems) system.AddToReport(report);
         if (extra != null)
             foreach (var (k, v) in extra) report[k] = v;
         return JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });

@@ -26,6 +26,13 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>The generator's whole state, so a step that must not change what the game draws can put it back.</summary>
+    internal (uint, uint, uint, uint) State
+    {
+        get => (s0, s1, s2, s3);
+        set => (s0, s1, s2, s3) = value;
+    }
+
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;

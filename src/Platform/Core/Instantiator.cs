@@ -8,8 +8,8 @@ namespace ThrottleTown.Platform.Core;
 /// <summary>
 /// Deep-copies a template: its objects, components and their settings. Public fields (and fields marked
 /// <see cref="CopiedAttribute"/>) are copied; references into the copied hierarchy are remapped to the copies;
-/// arrays, lists and [ByValue] records are copied by value; anything else (meshes, materials, clips,
-/// outside objects) stays shared. Working fields keep the values a fresh component starts with.
+/// arrays, lists and [ByValue] records are copied by value; assets that ask for it (<see cref="IPerInstanceAsset"/>)
+/// are copied once per copy; anything else (meshes, materials, clips, outside objects) stays shared. Working fields keep the values a fresh component starts with.
 /// </summary>
 internal static class Instantiator
 {
@@ -19,6 +19,8 @@ internal static class Instantiator
     public static SceneObject Copy(Engine engine, SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"cannot copy destroyed object '{template.Name}'");
+        if (template.RecycleCopies && template.recyclePool is { Count: > 0 } pool)
+            return Place(engine, Recycler.Reuse(engine, pool.Pop()), position, rotation, parent);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
         SceneObject root = CopyHierarchy(engine, template, map, pairs);
@@ -29,16 +31,36 @@ internal static class Instantiator
             foreach (FieldInfo f in FieldsOf(from.GetType()))
                 f.SetValue(to, CloneValue(f.GetValue(from), map, records));
 
+        if (template.RecycleCopies && Recycler.CanRecycle(engine, template)) Recycler.Record(template, root, map, records);
+        return Place(engine, root, position, rotation, parent);
+    }
+
+    /// <summary>Puts a finished copy where it was asked for; only now does it join the world, so creation callbacks see a complete hierarchy.</summary>
+    static SceneObject Place(Engine engine, SceneObject root, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
         if (parent != null) root.Transform.SetParent(parent, false);
         if (position.HasValue || rotation.HasValue)
             root.Transform.SetPositionAndRotation(position ?? root.Transform.Position, rotation ?? root.Transform.Rotation);
-
-        // Only now does the copy join the world, so creation callbacks see a complete hierarchy.
         ObjectState target = parent != null && parent.SceneObject.state != ObjectState.Live
             ? parent.SceneObject.state
             : engine.CreationState;
-        Join(engine, root, target);
+        if (root.recycle is { } record) JoinRecycled(engine, record, target);
+        else Join(engine, root, target);
         return root;
+    }
+
+    /// <summary>Joins a recycled copy: its objects are already in creation order, so no list is built.</summary>
+    static void JoinRecycled(Engine engine, RecycleRecord record, ObjectState target)
+    {
+        if (target == ObjectState.Template) return;
+        record.Promote.Clear();
+        record.Promote.AddRange(record.Objects);
+        if (target == ObjectState.Staged)
+        {
+            foreach (SceneObject o in record.Promote) { o.state = ObjectState.Staged; engine.Scenes.Stage(o); }
+            return;
+        }
+        engine.Promote(record.Promote);
     }
 
     static SceneObject CopyHierarchy(Engine engine, SceneObject source, Dictionary<object, object> map,
@@ -99,6 +121,13 @@ internal static class Instantiator
                 return map.TryGetValue(value, out object? mapped) ? mapped : value;
             case string:
                 return value;
+            case IPerInstanceAsset asset:
+            {
+                if (records.TryGetValue(value, out object? own)) return own;
+                object copy = asset.CopyForInstance() ?? value;
+                records[value] = copy;
+                return copy;
+            }
             case Array array:
             {
                 Type? element = array.GetType().GetElementType();

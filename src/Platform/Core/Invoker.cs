@@ -46,8 +46,12 @@ internal sealed class Invoker
         pending.Insert(i, e);
     }
 
-    public void Cancel(Behaviour target, string? name) =>
-        pending.RemoveAll(e => e.Target == target && (name == null || e.Name == name));
+    public void Cancel(Behaviour target, string? name)
+    {
+        // An index loop, not RemoveAll with a closure: every destroyed behaviour passes through here.
+        for (int i = pending.Count - 1; i >= 0; i--)
+            if (pending[i].Target == target && (name == null || pending[i].Name == name)) pending.RemoveAt(i);
+    }
 
     public bool IsPending(Behaviour target, string name)
     {

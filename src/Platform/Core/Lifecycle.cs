@@ -76,6 +76,21 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Runs the first-enabled callbacks owed by the behaviours of one hierarchy now, ahead of the others.</summary>
+    public void StartNow(SceneObject root)
+    {
+        foreach (Component c in root.Components)
+        {
+            if (c is not Behaviour b || !b.startQueued || !b.isOn || b.destroyed || b.started) continue;
+            b.startQueued = false;
+            b.started = true;
+            if (b.Handles(CallbackSet.Start)) Guard(b, static x => ((Behaviour)x).OnStart());
+            if (b.isOn && !b.destroyed) Register(b);
+        }
+        IReadOnlyList<Transform> kids = root.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) StartNow(kids[i].SceneObject);
+    }
+
     void Register(Behaviour b)
     {
         foreach (var (set, list) in lists)

@@ -73,6 +73,7 @@ public sealed class SceneManager
 
     void LoadNow(int index)
     {
+        allocatedAtLoadStart = GC.GetTotalAllocatedBytes();
         engine.DestroySceneObjects();
         IEnumerable<float>? steps = Build(index);
         if (steps != null)
@@ -99,6 +100,7 @@ public sealed class SceneManager
         if (asyncLoad == null) return;
         if (asyncSteps == null)
         {
+            allocatedAtLoadStart = GC.GetTotalAllocatedBytes();
             IEnumerable<float>? steps = Build(asyncLoad.SceneIndex);
             asyncSteps = (steps ?? Array.Empty<float>()).GetEnumerator();
             return;
@@ -128,6 +130,10 @@ public sealed class SceneManager
         done.IsDone = true;
     }
 
+    /// <summary>A load that allocated at least this much (bytes) ends with a full collection.</summary>
+    public const long CollectAfterLoading = 16L << 20;
+    long allocatedAtLoadStart;
+
     void SwapIn(int index)
     {
         ActiveIndex = index;
@@ -135,6 +141,10 @@ public sealed class SceneManager
         var batch = new List<SceneObject>(staged);
         staged.Clear();
         engine.Promote(batch);
+        engine.SceneLoaded();
+        // Building a town leaves tens of megabytes of garbage; collecting it now, behind the loading, keeps the
+        // collector from doing it (and promoting what lives on) in the first minutes of the ride.
+        if (GC.GetTotalAllocatedBytes() - allocatedAtLoadStart >= CollectAfterLoading) GC.Collect();
         engine.Log.Info($"Scene {index} \"{scenes[index].name}\" loaded ({batch.Count} objects)");
         Loaded?.Invoke(index);
     }

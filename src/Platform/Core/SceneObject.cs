@@ -20,6 +20,20 @@ public sealed class SceneObject
     internal bool destroyQueued;
     internal ObjectState state;
     internal bool keepAcrossScenes;
+    /// <summary>On the root of a recycling copy: its record.</summary>
+    internal RecycleRecord? recycle;
+    /// <summary>On every object of a recycling copy and those added under it: the copy's record.</summary>
+    internal RecycleRecord? family;
+    /// <summary>On a template: destroyed copies waiting to be handed out again.</summary>
+    internal Stack<RecycleRecord>? recyclePool;
+    internal bool recycleChecked;
+
+    /// <summary>
+    /// On a template: destroyed copies are kept and handed out again by later copies, reset to the template, so
+    /// copying allocates (almost) nothing. Code must not keep references to a destroyed copy: the object may come
+    /// back as a new copy. A template whose components keep state that cannot be reset is copied as usual.
+    /// </summary>
+    public bool RecycleCopies { get; set; }
 
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
@@ -57,7 +71,11 @@ public sealed class SceneObject
     /// <summary>Creates a child object under this one (a template's children are templates too).</summary>
     public SceneObject AddChild(string name)
     {
-        SceneObject child = Engine.NewObject(name, state == ObjectState.Template ? ObjectState.Template : Engine.CreationState);
+        ObjectState childState = state == ObjectState.Template ? ObjectState.Template : Engine.CreationState;
+        SceneObject child = family is { Live: true } && family.TakeSpareObject(this) is { } shell
+            ? Engine.ReuseObject(shell, name, childState)
+            : Engine.NewObject(name, childState);
+        if (family is { Live: true }) child.family = family;
         child.Layer = layer;
         child.Transform.SetParent(Transform, false);
         return child;
@@ -70,7 +88,16 @@ public sealed class SceneObject
         return child;
     }
 
-    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (family is { Live: true } && family.TakeSpareComponent<T>(this) is { } spare)
+        {
+            Recycler.ResetToFresh(spare);
+            spare.SceneObject = null!;          // it was this object's in its earlier life
+            return AddComponent(spare);
+        }
+        return AddComponent(new T());
+    }
 
     public T AddComponent<T>(T component) where T : Component
     {
@@ -126,6 +153,33 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);
+
+    /// <summary>A recycled object made over: the template object's name, tag, layer and active flag, a new creation order.</summary>
+    internal void ResetForReuse(SceneObject? source, long order)
+    {
+        destroyed = destroyQueued = keepAcrossScenes = false;
+        activeInHierarchy = false;
+        state = ObjectState.Template;
+        creationOrder = order;
+        Name = source?.Name ?? Name;
+        Tag = source?.Tag ?? Untagged;
+        layer = source?.layer ?? 0;
+        activeSelf = source?.activeSelf ?? true;
+    }
+
+    /// <summary>The component list of a recycled object: exactly these, in this order.</summary>
+    internal void ReplaceComponents(Component[] own)
+    {
+        components.Clear();
+        components.AddRange(own);
+    }
+
+    /// <summary>The component list of a spare object handed out anew: its transform alone.</summary>
+    internal void KeepTransformOnly()
+    {
+        components.Clear();
+        components.Add(Transform);
+    }
 
     // ---- component look-ups ----
 

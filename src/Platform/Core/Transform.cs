@@ -280,12 +280,34 @@ public sealed class Transform : Component
         dirty = false;
     }
 
-    internal void CopyPoseFrom(Transform other)
+    internal void CopyPoseFrom(Transform? other)
     {
+        if (other == null)
+        {
+            localPosition = Vector3.Zero;
+            localRotation = Quaternion.Identity;
+            localScale = Vector3.One;
+            MarkDirty();
+            return;
+        }
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
         MarkDirty();
+    }
+
+    /// <summary>A recycled copy's transform starts without children; its own are attached again in order.</summary>
+    internal void ResetChildren()
+    {
+        foreach (Transform child in children) if (child.parent == this) child.parent = null;
+        children.Clear();
+        parent = null;
+    }
+
+    internal void AttachForReuse(Transform newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
     }
 
     internal void DetachFromParent()

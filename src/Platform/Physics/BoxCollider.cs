@@ -26,7 +26,16 @@ public sealed class BoxCollider : Collider
     {
         localCenter = center * scale;
         localRotation = Quaternion.Identity;
-        Vector3 s = Vector3.Max(Vector3.Abs(size * scale), new Vector3(PhysicsWorld.MinimumExtent));
+        Vector3 s = Extents(scale);
         return new BoxShape(s.X, s.Y, s.Z);
+    }
+
+    Vector3 Extents(Vector3 scale) => Vector3.Max(Vector3.Abs(size * scale), new Vector3(PhysicsWorld.MinimumExtent));
+
+    internal override bool SameConvex(RigidBodyShape built, Vector3 scale, out Vector3 localCenter, out Quaternion localRotation)
+    {
+        localCenter = center * scale;
+        localRotation = Quaternion.Identity;
+        return built is BoxShape b && (Vector3)b.Size == Extents(scale);
     }
 }

@@ -17,6 +17,8 @@ public abstract class Collider : Component
     internal Rigidbody? attached;
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal readonly List<RigidBodyShape> shapes = new();
+    /// <summary>The attached shape built last (a recycled copy builds the same one again).</summary>
+    [KeptOnRecycle] internal ColliderShape? builtShape;
     internal bool geometryDirty = true;
     internal int seenVersion = int.MinValue;
     internal int id;
@@ -76,6 +78,17 @@ public abstract class Collider : Component
     /// </summary>
     internal virtual RigidBodyShape CreateConvex(Vector3 scale, out Vector3 localCenter, out Quaternion localRotation) =>
         throw new NotSupportedException();
+
+    /// <summary>
+    /// Whether a shape built earlier has exactly the geometry <see cref="CreateConvex"/> would build now; if so, also
+    /// its pose in this object's frame.
+    /// </summary>
+    internal virtual bool SameConvex(RigidBodyShape built, Vector3 scale, out Vector3 localCenter, out Quaternion localRotation)
+    {
+        localCenter = Vector3.Zero;
+        localRotation = Quaternion.Identity;
+        return false;
+    }
 
     /// <summary>Builds the shapes of a static collider whose body sits at this object's world pose.</summary>
     internal virtual void CreateStaticShapes(Vector3 scale, List<RigidBodyShape> into)

@@ -21,6 +21,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
     readonly Stack<Pair> spare = new();
     readonly List<Pair> entered = new();
     readonly List<Behaviour> receivers = new();
+    readonly Collision lent = new();
     readonly uint[] layerCollides = new uint[32];
     readonly Lock gate = new();
 
@@ -175,15 +176,16 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         float approach = MathF.Max(Vector3.Dot(relativeVelocity, normal), 0f);      // the other side closing in
         float inverseMasses = InverseMass(self) + InverseMass(other);
         Vector3 impulse = inverseMasses > 0f ? normal * (approach / inverseMasses) : Vector3.Zero;
-        var collision = new Collision
-        {
-            Collider = other,
-            RelativeVelocity = relativeVelocity,
-            Contacts = [new ContactPoint(p.Point, normal, p.Separation, self, other)],
-            ContactPoints = [p.Point],
-            Impulse = impulse,
-        };
+        Collision collision = lent;
+        collision.Collider = other;
+        collision.RelativeVelocity = relativeVelocity;
+        collision.Contacts[0] = new ContactPoint(p.Point, normal, p.Separation, self, other);
+        collision.ContactPoints[0] = p.Point;
+        collision.Impulse = impulse;
         Send(self, collision, null);
+        // The report is lent for the callbacks only; it lets go of the colliders so it keeps no scene alive.
+        collision.Collider = null!;
+        collision.Contacts[0] = default;
     }
 
     void SendTrigger(Collider self, Collider other) => Send(self, null, other);

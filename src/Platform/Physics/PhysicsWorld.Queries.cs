@@ -69,11 +69,34 @@ public sealed partial class PhysicsWorld
         return list.ToArray();
     }
 
-    /// <summary>Every collider touching a sphere (triggers included), on a layer in the mask, into a caller list.</summary>
+    /// <summary>
+    /// Every collider touching a sphere (triggers included), on a layer in the mask, into a caller list, in the order
+    /// the colliders joined the world (the broad phase's own order changes from run to run: Jitter2 widens its boxes by
+    /// an unseeded random amount, so a replay would visit them in another order).
+    /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.All)
     {
         results.Clear();
-        if (!PoseMath.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        WalkSphere(center, radius, null, layerMask, results);
+        SortById(results);
+        return results.Count;
+    }
+
+    /// <summary>
+    /// Whether any collider whose object carries <paramref name="tag"/> touches a sphere (triggers included): the
+    /// same answer as searching <see cref="OverlapSphere(Vector3, float, List{Collider}, int)"/>'s result for the
+    /// tag, without testing the shapes of other objects.
+    /// </summary>
+    public bool AnyInSphere(Vector3 center, float radius, string tag, int layerMask = Layers.All) =>
+        WalkSphere(center, radius, tag, layerMask, null);
+
+    /// <summary>
+    /// The colliders touching a sphere, on a layer in the mask and (given a tag) carrying it: added to
+    /// <paramref name="results"/> once each, or, without a list, the answer whether there is one.
+    /// </summary>
+    bool WalkSphere(Vector3 center, float radius, string? tag, int layerMask, List<Collider>? results)
+    {
+        if (!PoseMath.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return false;
         SyncStructure();
         candidates.Clear();
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
@@ -81,17 +104,21 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
         JVector c0 = center;
         JQuaternion identity = JQuaternion.Identity;
+        bool found = false;
         foreach (IDynamicTreeProxy proxy in candidates)
         {
             Collider? c = ShapeOwner.Of(proxy);
-            if (c == null || !Layers.Contains(layerMask, c.SceneObject.Layer) || proxy is not RigidBodyShape shape || results.Contains(c)) continue;
-            var body = shape.RigidBody;
-            JQuaternion orientation = body.Orientation;
-            JVector position = body.Position;
-            if (NarrowPhase.Overlap(sphere, shape, identity, orientation, c0, position)) results.Add(c);
+            if (c == null || (tag != null && c.SceneObject.Tag != tag) || !Layers.Contains(layerMask, c.SceneObject.Layer)
+                || proxy is not RigidBodyShape shape || (results != null && results.Contains(c)))
+                continue;
+            Jitter2.Dynamics.RigidBody body = shape.RigidBody;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c0, body.Position)) continue;
+            found = true;
+            if (results == null) break;
+            results.Add(c);
         }
         candidates.Clear();
-        return results.Count;
+        return found;
     }
 
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.All)
@@ -159,14 +186,30 @@ public sealed partial class PhysicsWorld
         return -1;
     }
 
+    // Equal distances go by the order the colliders joined the world, so the result never depends on the broad phase's order.
     static void SortByDistance(List<RaycastHit> hits)
     {
         for (int i = 1; i < hits.Count; i++)
         {
             RaycastHit h = hits[i];
             int j = i - 1;
-            while (j >= 0 && hits[j].Distance > h.Distance) { hits[j + 1] = hits[j]; j--; }
+            while (j >= 0 && (hits[j].Distance > h.Distance || (hits[j].Distance == h.Distance && hits[j].Collider.id > h.Collider.id)))
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
             hits[j + 1] = h;
+        }
+    }
+
+    static void SortById(List<Collider> colliders)
+    {
+        for (int i = 1; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            int j = i - 1;
+            while (j >= 0 && colliders[j].id > c.id) { colliders[j + 1] = colliders[j]; j--; }
+            colliders[j + 1] = c;
         }
     }
 }

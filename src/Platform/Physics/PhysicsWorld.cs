@@ -48,6 +48,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// </summary>
     public override void SceneUnloaded()
     {
+        // Copies destroyed with the old scene may have parked their bodies on the way out; none of them comes back.
+        for (int i = parked.Count - 1; i >= 0; i--) DropParked(parked[i]);
         if (bodies.Count > 0 || colliders.Count > 0 || wheelColliders.Count > 0 || joints.Count > 0) return;
         World old = world;
         world = NewWorld();
@@ -183,7 +185,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     internal void Register(Rigidbody rb)
     {
         if (rb.world == this) return;
-        JRigidBody b = world.CreateRigidBody();
+        JRigidBody b = TakeParkedBody(rb) ?? world.CreateRigidBody();
         b.Tag = rb;
         b.Damping = (0f, 0f);
         Transform t = rb.Transform;
@@ -218,12 +220,50 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         rb.colliders.Clear();
         foreach (WheelCollider wc in rb.wheels) { wc.attached = null; wc.grounded = false; }
         rb.wheels.Clear();
-        world.Remove(rb.body);
+        if (rb.SceneObject.family?.Template.RecycleCopies == true) Park(rb);
+        else world.Remove(rb.body);
         bodies.Remove(rb);
         rb.body = null;
         rb.world = null;
         hierarchyDirty = true;
     }
+
+    // A recycled copy's body stays in the world without shapes, static (so nothing tests or moves it) until the copy
+    // lives again; bodies of copies that are dropped or left behind by a scene load are removed then.
+    readonly List<Rigidbody> parked = new();
+
+    void Park(Rigidbody rb)
+    {
+        JRigidBody b = rb.body!;
+        b.MotionType = MotionType.Static;
+        b.Tag = null;
+        rb.parkedBody = b;
+        parked.Add(rb);
+    }
+
+    JRigidBody? TakeParkedBody(Rigidbody rb)
+    {
+        JRigidBody? b = rb.parkedBody;
+        if (b == null) return null;
+        rb.parkedBody = null;
+        parked.Remove(rb);
+        b.MotionType = MotionType.Dynamic;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        return b;
+    }
+
+    /// <summary>A parked body whose copy will not come back.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.parkedBody == null) return;
+        world.Remove(rb.parkedBody);
+        rb.parkedBody = null;
+        parked.Remove(rb);
+    }
+
+    /// <summary>A new scene's colliders are built while it loads, not in its first frame.</summary>
+    public override void SceneLoaded() => SyncStructure();
 
     internal void Register(Collider c)
     {
@@ -280,16 +320,27 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         if (!hierarchyDirty) return;
         hierarchyDirty = false;
         int staticBuilt = 0;
+        // A town's static colliders sit by the thousand on a few objects, each with as many components: looking up the
+        // owner once per object, not once per collider, keeps a sync (which every spawned vehicle causes) cheap.
+        Transform? lastTransform = null;
+        Rigidbody? lastOwner = null;
         foreach (Collider c in colliders)
         {
-            Rigidbody? owner = c.CanAttach ? FindOwner(c.Transform) : null;
+            Rigidbody? owner = null;
+            if (c.CanAttach)
+            {
+                if (c.Transform != lastTransform) (lastTransform, lastOwner) = (c.Transform, FindOwner(c.Transform));
+                owner = lastOwner;
+            }
             if (owner != c.attached || c.geometryDirty || (c.shapes.Count == 0 && c.staticBody == null))
             {
                 Rebuild(c, owner);
                 if (owner == null) staticBuilt++;
             }
         }
-        RegroupStaticColliders();
+        // Only new static colliders change the groups (a removed one is skipped where the groups are read), so
+        // traffic coming and going on its bodies costs no regrouping of a town's thousands of colliders.
+        if (staticBuilt > 0) RegroupStaticColliders();
         if (staticBuilt >= SettleAfterStaticColliders) settleSteps = SettleWithinSteps;
         foreach (WheelCollider wc in wheelColliders)
         {
@@ -367,11 +418,27 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     void BuildAttached(Collider c, Rigidbody rb)
     {
         if (!PoseMath.TryRelativePose(c.Transform, rb.Transform, out Vector3 p, out Quaternion r, out Vector3 scale)) return;
-        RigidBodyShape inner = c.CreateConvex(scale, out Vector3 center, out Quaternion rotation);
-        Vector3 basePosition = p + Vector3.Transform(center, r);
-        var shape = new ColliderShape(c, inner, basePosition - rb.appliedCenterOfMass, r * rotation) { BasePosition = basePosition };
-        c.localCenter = center;
-        c.localRotation = rotation;
+        ColliderShape shape;
+        if (c.builtShape is { } built && c.SameConvex(built.OriginalShape, scale, out Vector3 sameCenter, out Quaternion sameRotation))
+        {
+            // The same geometry as last time (a recycled copy): the shape is placed again rather than built.
+            Vector3 basePosition = p + Vector3.Transform(sameCenter, r);
+            shape = built;
+            shape.BasePosition = basePosition;
+            shape.Translation = basePosition - rb.appliedCenterOfMass;
+            shape.Transformation = JMatrix.CreateFromQuaternion(r * sameRotation);
+            c.localCenter = sameCenter;
+            c.localRotation = sameRotation;
+        }
+        else
+        {
+            RigidBodyShape inner = c.CreateConvex(scale, out Vector3 center, out Quaternion rotation);
+            Vector3 basePosition = p + Vector3.Transform(center, r);
+            shape = new ColliderShape(c, inner, basePosition - rb.appliedCenterOfMass, r * rotation) { BasePosition = basePosition };
+            c.localCenter = center;
+            c.localRotation = rotation;
+            c.builtShape = shape;
+        }
         c.relativePosition = p;
         c.relativeRotation = r;
         c.builtScale = scale;

@@ -27,7 +27,9 @@ public sealed class Rigidbody : Component
     internal Jitter2.Dynamics.RigidBody? body;
     internal readonly List<Collider> colliders = new();
     internal readonly List<WheelCollider> wheels = new();
-    internal VehicleSolver? vehicle;
+    [KeptOnRecycle] internal VehicleSolver? vehicle;
+    /// <summary>The body of an earlier life of a recycled copy, shapeless and static in the world until reused.</summary>
+    [KeptOnRecycle] internal Jitter2.Dynamics.RigidBody? parkedBody;
     internal bool massDirty = true;
     internal bool settingsDirty = true;
     internal Vector3 appliedCenterOfMass;
@@ -270,6 +272,8 @@ public sealed class Rigidbody : Component
     protected internal override void OnDisable() => world?.Unregister(this);
 
     internal void MarkMassDirty() => massDirty = true;
+
+    internal override void OnRecycleDropped() => Engine.GetSystem<PhysicsWorld>()?.DropParked(this);
 
     internal Vector3 InitialVelocity => velocity;
     internal Vector3 InitialAngularVelocity => angularVelocity;

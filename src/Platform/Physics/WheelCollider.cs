@@ -99,9 +99,10 @@ public sealed class WheelCollider : Component
     /// <summary>A wheel collider added to a wheel visual takes its radius from the visual's mesh.</summary>
     protected internal override void OnCreate()
     {
-        foreach (Component c in SceneObject.Components)
+        IReadOnlyList<Component> parts = SceneObject.Components;
+        for (int i = 0; i < parts.Count; i++)
         {
-            if (c is not IMeshSource { Mesh: { } mesh }) continue;
+            if (parts[i] is not IMeshSource { Mesh: { } mesh }) continue;
             FitRadiusToMesh(mesh);
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ThrottleTown.Platform.Core;
 
 namespace ThrottleTown.Platform.Rendering;
 
@@ -6,7 +7,7 @@ namespace ThrottleTown.Platform.Rendering;
 /// How a surface is drawn: colour (alpha honoured), main texture, emission, gloss, lit or unlit. Shared by reference
 /// between renderers, so changing a material changes every renderer that uses it; copy it to change one only.
 /// </summary>
-public sealed class Material
+public sealed class Material : IPerInstanceAsset
 {
     /// <summary>Opaque geometry draws in queues below this one; from here on it draws sorted back to front.</summary>
     public const int TransparentQueue = 3000;
@@ -29,7 +30,30 @@ public sealed class Material
     public Material(Material other) : this(other.Name)
     {
         color = other.color; mainTexture = other.mainTexture; textureScale = other.textureScale;
-        emission = other.emission; gloss = other.gloss; unlit = other.unlit; transparent = other.transparent; renderQueue = other.renderQueue;
+        emission = other.emission; gloss = other.gloss; unlit = other.unlit; transparent = other.transparent;
+        renderQueue = other.renderQueue;
+        CopyPerInstance = other.CopyPerInstance;
+    }
+
+    /// <summary>
+    /// Each copy of a template that uses this material gets a material of its own (all of the copy's renderers share
+    /// that one), so a copy can fade or light up alone.
+    /// </summary>
+    public bool CopyPerInstance { get; set; }
+
+    object? IPerInstanceAsset.CopyForInstance() => CopyPerInstance ? new Material(this) : null;
+
+    void IPerInstanceAsset.RefreshCopy(object copy)
+    {
+        var m = (Material)copy;
+        m.Color = color;
+        m.MainTexture = mainTexture;
+        m.MainTextureScale = textureScale;
+        m.EmissionColor = emission;
+        m.Gloss = gloss;
+        m.Unlit = unlit;
+        m.Transparent = transparent;
+        m.RenderQueue = renderQueue;
     }
 
     public string Name { get; set; }

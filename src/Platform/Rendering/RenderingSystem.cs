@@ -56,7 +56,14 @@ public sealed class RenderingSystem : EngineSystem
         float dt = Engine.Time.DeltaTime;
         List<ParticleSystem> systems = Scene.ParticleSystems;
         for (int i = 0; i < systems.Count; i++) systems[i].Simulate(dt);
+        UpdateStaticBatches();
+    }
 
+    /// <summary>A new scene's static geometry is merged while it loads, not in its first frame.</summary>
+    public override void SceneLoaded() => UpdateStaticBatches();
+
+    void UpdateStaticBatches()
+    {
         float chunk = Scene.Settings.StaticChunkSize;
         bool batching = Scene.Settings.StaticBatching;
         List<MeshRenderer> renderers = Scene.Renderers;

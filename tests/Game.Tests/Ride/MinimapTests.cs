@@ -36,7 +36,8 @@ public class MinimapTests
     [Fact]
     public void The_map_draws_roads_lights_and_traffic_around_the_player_and_keeps_them_inside_its_frame()
     {
-        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start([], frames: 10);
+        // Traffic is off, so the car placed here is the only one on the map.
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start([], p => p.SetInt(RideMaps.MaxVehiclesKey, 0), frames: 10);
         Transform player = gm.player!.Transform;
         SceneObject car = engine.CreateObject("Car", player.Position + player.Forward * 30f);
         car.Tag = AIContoller.VehicleTag;

@@ -79,7 +79,8 @@ public class NearMissTests
     [Fact]
     public void Riding_close_by_a_car_at_speed_shows_the_bonus_and_the_empty_tank_shows_the_ride_against_the_bests()
     {
-        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start(["10 key W down"]);
+        // Traffic is off: a car on the bike's line would stop it short of the one placed here.
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start(["10 key W down"], p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
         Transform bike = gm.player!.Transform;
         // A parked car (no collider) 1.5 m to the side of the bike's line, far enough ahead to pass it at speed.
         SceneObject car = engine.CreateObject("ParkedCar", bike.Position + bike.Forward * 90f + bike.Right * 1.5f);
@@ -106,6 +107,24 @@ public class NearMissTests
         KeyValueStore p = engine.Prefs;
         Assert.Equal(((int)score.TopSpeed, 1, (int)score.RideTime), (p.GetInt(RideScore.BestTopSpeedKey), p.GetInt(RideScore.BestNearMissesKey),
             p.GetInt(RideScore.BestRideTimeKey)));
+        engine.Dispose();
+    }
+
+    [Fact]
+    public void A_real_traffic_car_passed_closely_at_speed_counts_without_a_crash()
+    {
+        // Traffic is off; one car of the ride's own templates stands beside the bike's line, its side 1.2 m from the
+        // bike's middle.
+        (Engine engine, HeadlessHost host, GameManager gm) = BuiltRide.Start(["10 key W down"], p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
+        Transform bike = gm.player!.Transform;
+        SceneObject template = engine.FindObjectOfType<AIContoller>()!.AIVehicle.AIVehicleTemplates[0];
+        SceneObject car = engine.Instantiate(template, bike.Position + bike.Forward * 90f + bike.Right * 2.1f, bike.Rotation);
+        RideScore score = engine.FindObjectOfType<RideScore>()!;
+        int frame = 8;
+        while (score.NearMisses.Count == 0 && frame < 600) host.Run(++frame);
+        Assert.Equal(1, score.NearMisses.Count);
+        Assert.False(gm.bikeScript!.crash);
+        Assert.True(car.Exists(), "the car stands where it was put");
         engine.Dispose();
     }
 

@@ -42,7 +42,9 @@ public class RideDisplayOptionsTests
     [Fact]
     public void F3_shows_the_markers_then_the_frame_times_written_in_place_then_nothing()
     {
-        (Engine engine, HeadlessHost host, _) = BuiltRide.Start(["10 key F3 down", "11 key F3 up", "20 key F3 down", "21 key F3 up", "130 key F3 down", "131 key F3 up"]);
+        // Traffic is off: a car's new contacts allocate their collision reports, which is not the panel's doing.
+        (Engine engine, HeadlessHost host, _) = BuiltRide.Start(["10 key F3 down", "11 key F3 up", "20 key F3 down", "21 key F3 up", "130 key F3 down", "131 key F3 up"],
+            p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
         AIContoller traffic = engine.FindObjectOfType<AIContoller>()!;
         GizmoOverlay markers = engine.FindObjectOfType<GizmoOverlay>()!;
         bool StatsShown() => engine.Find("FrameStats")?.ActiveInHierarchy ?? false;

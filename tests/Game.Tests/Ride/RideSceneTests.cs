@@ -223,7 +223,9 @@ public class RideSceneTests
     [Fact]
     public void The_rev_dial_in_the_speed_chip_follows_the_engine_and_the_boost_reserve()
     {
-        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down", "300 key LeftShift down"]);
+        // Traffic is off: the bike rides straight on at full throttle, and a car waiting at a light ahead would stop it.
+        (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down", "300 key LeftShift down"],
+            p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
         var host = new HeadlessHost(engine);
         host.Run(295);
         BikeCamera camera = engine.FindWithTag("MainCamera")!.GetComponent<BikeCamera>()!;
@@ -242,11 +244,13 @@ public class RideSceneTests
     [Fact]
     public void Riding_away_from_the_spawn_point_allocates_nothing_per_frame()
     {
-        // The first ride formats each speed once and compiles every path; the second one is the steady state.
+        // The first ride formats each speed once and compiles every path; the second one is the steady state. Traffic
+        // is off: this is the bike's own riding (traffic's steady state has its own test).
         long allocated = 0;
         for (int ride = 0; ride < 2; ride++)
         {
-            (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down"]);
+            (Engine engine, GameManager gm) = Load(["5 key Enter down", "6 key Enter up", "10 key W down"],
+                p => p.SetInt(RideMaps.MaxVehiclesKey, 0));
             var host = new HeadlessHost(engine);
             host.Run(100);
             float distance = gm.distance;
@@ -300,7 +304,9 @@ public class RideSceneTests
         RideRecord record = engine.FindObjectOfType<RideRecord>()!;
         int ride = (int)record.RideDistance;
         Assert.InRange(ride, 20, 1000);
-        Assert.Equal((5000 + ride).ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + " M", gm.controlPanel.distanceText!.Content);
+        // The total is shown to the nearest metre, this ride's figure in whole metres ridden.
+        int total = (int)MathF.Round(gm.distance, MidpointRounding.AwayFromZero);
+        Assert.Equal(total.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + " M", gm.controlPanel.distanceText!.Content);
         Assert.Equal($"THIS RIDE {ride.ToString("N0", System.Globalization.CultureInfo.CurrentCulture)} M", record.rideText!.Content);
 
         gm.timeToReFuel = 0.001f;

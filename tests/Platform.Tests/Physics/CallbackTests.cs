@@ -6,15 +6,19 @@ namespace ThrottleTown.Platform.Tests.Physics;
 
 public class CallbackTests
 {
+    /// <summary>What a callback saw: the report itself is lent for the callback only.</summary>
+    readonly record struct Heard(SceneObject SceneObject, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal, Vector3 Impulse);
+
     sealed class Recorder : Behaviour
     {
-        public readonly List<Collision> Collisions = new();
+        public readonly List<Heard> Collisions = new();
         public readonly List<Collider> Triggers = new();
         public bool Throws;
 
         protected internal override void OnCollisionEnter(Collision collision)
         {
-            Collisions.Add(collision);
+            Collisions.Add(new Heard(collision.SceneObject, collision.RelativeVelocity, collision.ContactPoints[0], collision.Contacts[0].Normal,
+                collision.Impulse));
             if (Throws) throw new InvalidOperationException("test");
         }
 
@@ -30,12 +34,12 @@ public class CallbackTests
         Recorder onGround = ground.AddComponent<Recorder>(), onBox = box.AddComponent<Recorder>();
 
         RigScene.Run(engine, 1.5f);
-        Collision hit = Assert.Single(onBox.Collisions);
+        Heard hit = Assert.Single(onBox.Collisions);
         Assert.Same(ground, hit.SceneObject);
         Assert.Same(box, Assert.Single(onGround.Collisions).SceneObject);
         Assert.True(hit.RelativeVelocity.Y > 4f, $"impact speed {hit.RelativeVelocity}");  // the ground rises toward the falling box
-        Assert.NotEmpty(hit.ContactPoints);
-        Assert.True(hit.Contacts[0].Normal.Y > 0.9f, "the normal points toward the box");
+        Assert.InRange(hit.Point.Y, -0.1f, 0.1f);                                          // on the ground's surface
+        Assert.True(hit.Normal.Y > 0.9f, "the normal points toward the box");
         Assert.True(hit.Impulse.Y > 5f * 4f, $"impact impulse {hit.Impulse}");          // about m·v against the static ground
 
         // Sliding over many triangles of the same mesh is still the same contact.
@@ -62,10 +66,14 @@ public class CallbackTests
         Bounce();
         Assert.Equal(0L, AllocationMeter.Measure(Bounce));   // lands, and is thrown up again, several times
 
-        // A listener on one side only still hears of each landing.
+        // A listener on one side only still hears of each landing, and hearing of it allocates nothing either.
         Recorder onBox = box.AddComponent<Recorder>();
+        onBox.Collisions.Capacity = 16;
         Bounce();
         Assert.True(onBox.Collisions.Count >= 2, $"{onBox.Collisions.Count} landings heard");
+        int heard = onBox.Collisions.Count;
+        Assert.Equal(0L, AllocationMeter.Measure(Bounce));
+        Assert.True(onBox.Collisions.Count >= heard + 2, "the measured bounces were heard too");
     }
 
     [Fact]

@@ -68,6 +68,36 @@ public class QueryTests
     }
 
     [Fact]
+    public void OverlapSphereAndRaycastAllAnswerInTheOrderTheCollidersJoinedNotTheBroadPhases()
+    {
+        // The broad phase widens its boxes by an unseeded random amount, so its order differs between processes; a
+        // scattered, moved crowd shows whether the answer follows it.
+        using Engine engine = RigScene.NewEngine();
+        var made = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            string name = "Box" + i;
+            SceneObject box = RigScene.Box(engine, name, new Vector3((i * 7 % 11) - 5f, 0f, (i * 5 % 13) - 6f), new Vector3(0.5f));
+            box.GetComponent<BoxCollider>()!.IsTrigger = true;
+            made.Add(name);
+        }
+        engine.Frame(0.02f);
+        engine.Find("Box3")!.Transform.Position = new Vector3(0f, 0f, 9f);
+        engine.Find("Box17")!.Transform.Position = new Vector3(4f, 0f, -9f);
+        engine.Frame(0.02f);
+        var found = new List<Collider>();
+        engine.Physics().OverlapSphere(Vector3.Zero, 20f, found);
+        Assert.Equal(made, found.Select(c => c.SceneObject.Name));
+
+        // Two walls side by side, the same distance along the ray: the earlier one comes first.
+        RigScene.Box(engine, "Later", new Vector3(0.1f, 0f, 30f), new Vector3(0.5f, 1f, 1f));
+        RigScene.Box(engine, "Latest", new Vector3(-0.1f, 0f, 30f), new Vector3(0.5f, 1f, 1f));
+        var hits = new List<RaycastHit>();
+        engine.Physics().RaycastAll(new Vector3(0f, 0f, 25f), Vec.Forward, hits, 10f, Layers.All);
+        Assert.Equal(["Later", "Latest"], hits.Select(h => h.SceneObject.Name));
+    }
+
+    [Fact]
     public void OverlapSphereCountsAMeshOnce()
     {
         using Engine engine = RigScene.NewEngine();

@@ -4,7 +4,7 @@ using static ThrottleTown.Game.Content.Town.WayNetworkBuilder;
 
 namespace ThrottleTown.Game.Content.Town;
 
-/// <summary>A traffic-light lamp of a map: the signal face whose texture shows the node's light.</summary>
+/// <summary>A traffic-light lamp of a map: the signal face whose texture shows the node's light (its <see cref="TrafficLight"/>).</summary>
 public sealed record TrafficLamp(SceneObject Lamp, MeshRenderer Signal, VehicleWay Way);
 
 /// <summary>One map built into the scene: its root (what the ride switches on) and what other parts hook into.</summary>
@@ -557,7 +557,15 @@ public static class TownBuilder
         signal.Mesh = SignalFace;
         signal.Material = kit.SignalMaterial();
         signal.CastShadows = false;
-        return new TrafficLamp(lamp, signal, network.Node(l.Shows));
+        VehicleWay shows = network.Node(l.Shows);
+        TrafficLight light = lamp.AddComponent<TrafficLight>();
+        light.Way = shows;
+        light.junction = network.Junctions[l.Junction];
+        light.renderObject = face;
+        light.redLight = kit.RedLight;
+        light.amberLight = kit.AmberLight;
+        light.greenLight = kit.GreenLight;
+        return new TrafficLamp(lamp, signal, shows);
     }
 
     static readonly Mesh SignalFace = BuildSignalFace();

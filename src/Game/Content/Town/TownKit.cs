@@ -12,9 +12,10 @@ public sealed class TownKit
     /// <summary>Lit windows and lamp heads.</summary>
     public readonly Material Glow = new(new Color(1f, 0.88f, 0.6f), "glow") { EmissionColor = new Color(0.9f, 0.72f, 0.4f) };
     public readonly Material Water = new(new Color(0.16f, 0.36f, 0.5f, 0.8f), "water");
-    /// <summary>Signal faces shown by a traffic-light lamp: red on top, or green at the bottom.</summary>
-    public readonly Texture2D RedLight = SignalTexture(new Color(1f, 0.12f, 0.08f), top: true);
-    public readonly Texture2D GreenLight = SignalTexture(new Color(0.15f, 1f, 0.35f), top: false);
+    /// <summary>Signal faces shown by a traffic-light lamp: red on top, amber in the middle or green at the bottom.</summary>
+    public readonly Texture2D RedLight = SignalTexture(new Color(1f, 0.12f, 0.08f), 0, "red light");
+    public readonly Texture2D AmberLight = SignalTexture(new Color(1f, 0.62f, 0.05f), 1, "amber light");
+    public readonly Texture2D GreenLight = SignalTexture(new Color(0.15f, 1f, 0.35f), 2, "green light");
 
     // The unit shapes never change, so every kit (each build of a scene) shares them, and the renderer's uploads of them.
     static readonly Mesh UnitBox = Primitives.Box(1f, 1f, 1f);
@@ -51,19 +52,18 @@ public sealed class TownKit
     /// <summary>A lamp's own material, so the light cycle can swap its texture without touching the others.</summary>
     public Material SignalMaterial() => new(Color.White, "signal") { MainTexture = GreenLight, Unlit = true };
 
-    static Texture2D SignalTexture(Color lit, bool top)
+    static Texture2D SignalTexture(Color lit, int litLamp, string name)
     {
-        var t = new Texture2D(8, 16, top ? "red light" : "green light") { Smooth = false };
+        var t = new Texture2D(8, 18, name) { Smooth = false };
         var housing = new Color(0.08f, 0.08f, 0.09f);
         var off = new Color(0.2f, 0.2f, 0.2f);
-        for (int y = 0; y < 16; y++)
+        for (int y = 0; y < 18; y++)
             for (int x = 0; x < 8; x++)
             {
-                // Two round lamps in a dark housing; the row origin is the top of the image.
-                bool upper = y < 8;
-                int cy = upper ? 4 : 11;
-                bool inLamp = (x - 3.5f) * (x - 3.5f) + (y - cy) * (y - cy) <= 8f;
-                t.SetPixel(x, y, !inLamp ? housing : upper == top ? lit : off);
+                // Three round lamps in a dark housing; the row origin is the top of the image.
+                int lamp = y / 6, cy = lamp * 6 + 3;
+                bool inLamp = (x - 3.5f) * (x - 3.5f) + (y - cy + 0.5f) * (y - cy + 0.5f) <= 7f;
+                t.SetPixel(x, y, !inLamp ? housing : lamp == litLamp ? lit : off);
             }
         t.Apply();
         return t;

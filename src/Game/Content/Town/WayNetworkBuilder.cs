@@ -87,6 +87,7 @@ public static class WayNetworkBuilder
             o.Transform.SetPositionAndRotation(To3(s.Position, s.Height), Facing(s.Facing));
             o.Layer = TownLayers.SpawnPoints;
             TownPhysics.AddSpawnPointTrigger(o);
+            o.AddComponent<VehicleParked>();
             parked[i] = o;
         }
 
