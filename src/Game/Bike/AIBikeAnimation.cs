@@ -1,5 +1,3 @@
-using ThrottleTown.Platform.Animation;
-using ThrottleTown.Platform.Audio;
 using ThrottleTown.Platform.Physics;
 using ThrottleTown.Platform.Rendering;
 using ThrottleTown.Platform.UI;
@@ -7,23 +5,12 @@ using ThrottleTown.Platform.UI;
 namespace ThrottleTown.Game.Bike;
 
 /// <summary>
-/// A traffic rider: the same pose parameters, limb pinning and crash rest as the player's rider, on a traffic bike.
-/// Any hit ahead at speed throws it off (the probe point must clear the bike's own colliders); it returns to the bike
-/// without righting it, and a full-screen overlay fades in while it rests.
+/// A traffic rider. Any hit ahead at speed throws him off (the probe point must clear the bike's own colliders); he
+/// sits on the bike itself and returns without righting it, and a full-screen overlay fades in while he rests.
 /// </summary>
-public sealed class AIBikeAnimation : Behaviour
+public sealed class AIBikeAnimation : RiderAnimation
 {
-    /// <summary>Bike speed above which the left foot leaves the ground for its peg.</summary>
-    public const float LeftFootSpeed = 30f;
-
-    [NotCopied] public Animator? animator;
-    public bool ikActive;
-    public float RestTime = 5f;
-    public SceneObject? myBike;
-    public AudioSource? crashSound;
-    public SceneObject? player;
     public SceneObject? playerRoot;
-    public SceneObject? eventPoint;
     public SceneObject? rightHandObj;
     public SceneObject? leftHandObj;
     public SceneObject? rightFootObj;
@@ -31,16 +18,7 @@ public sealed class AIBikeAnimation : Behaviour
     public Texture2D? RestGUI;
     public float AlphaColor;
     [NotCopied] public BikeController? BikeScript;
-    public Vector3 myPosition;
-    public Quaternion myRotation = Quaternion.Identity;
-    public float timer;
-    public float steer;
-    public float speed;
-    public float groundedTime;
-    public bool grounded = true;
 
-    readonly List<Rigidbody> ragdollBodies = new();
-    readonly List<Collider> ragdollColliders = new();
     bool setUp;
 
     protected override void OnEnable()
@@ -48,77 +26,24 @@ public sealed class AIBikeAnimation : Behaviour
         if (setUp) return;
         setUp = true;
         BikeScript = myBike?.GetComponent<BikeController>();
-        animator = player?.GetComponent<Animator>();
-        if (!BikeScript.Exists() || !animator.Exists() || !eventPoint.Exists())
-        {
-            Log.Error($"{Name}: the traffic rider needs a traffic bike, a rider with an animator and a crash probe point; the rider is not animated.");
-            Enabled = false;
-            return;
-        }
-        myPosition = player!.Transform.LocalPosition;
-        myRotation = player.Transform.LocalRotation;
-        DisableRagdoll(true);
+        SetUpRider(BikeScript.Exists(), "the traffic rider needs a traffic bike, a rider with an animator and a crash probe point");
     }
 
-    /// <summary>True turns the ragdoll on (bodies simulated, colliders live); false hands the rider back to the animation.</summary>
-    public void DisableRagdoll(bool active)
+    protected override bool ReadBike(out BikeReading bike)
     {
-        if (playerRoot.Exists()) RiderRules.SetRagdoll(playerRoot!, active, ragdollBodies, ragdollColliders);
+        BikeController? b = BikeScript;
+        bike = b.Exists() ? new BikeReading(b!.grounded, b.speed, b.steer, Reversing: b.currentGear <= 0) : default;
+        return b.Exists();
     }
 
-    protected override void OnUpdate()
-    {
-        if (!BikeScript.Exists()) return;
-        BikeController bike = BikeScript!;
-        float dt = Time.DeltaTime;
-        if (timer != 0f) timer = Mathx.MoveTowards(timer, 0f, dt);
+    protected override bool ThrownBy(in RaycastHit hit) => true;
 
-        if (RiderRules.Probe(Engine.Physics(), eventPoint!.Transform, bike.grounded, out _) && bike.speed > RiderRules.CrashSpeed)
-            Crash(bike);
-
-        if (timer == 0f) Restore(bike);
-        if (!animator!.Enabled) return;
-
-        steer = RiderRules.Steer(steer, bike.steer, bike.speed, grounded, dt);
-        RiderRules.HoldGround(ref grounded, ref groundedTime, bike.grounded, dt);
-        speed = bike.currentGear <= 0 ? -bike.speed : bike.speed;
-        RiderRules.WriteParameters(animator, speed, steer, grounded);
-    }
-
-    void Crash(BikeController bike)
-    {
-        Transform rider = player!.Transform;
-        bool thrown = rider.Parent != null;
-        if (thrown)
-        {
-            crashSound?.Play();
-            rider.SetParent(null, worldPositionStays: true);
-        }
-        DisableRagdoll(true);
-        Rigidbody? bikeBody = myBike!.GetComponent<Rigidbody>();
-        if (thrown && bikeBody.Exists()) RiderRules.Throw(ragdollBodies, bikeBody!.Velocity);
-        animator!.Enabled = false;
-        bike.crash = true;
-        timer = RestTime;
-    }
-
-    void Restore(BikeController bike)
-    {
-        animator!.Enabled = true;
-        DisableRagdoll(false);
-        Transform rider = player!.Transform, seat = myBike!.Transform;
-        if (rider.Parent != seat) rider.SetParent(seat, worldPositionStays: false);
-        rider.LocalPosition = myPosition;
-        rider.LocalRotation = myRotation;
-        bike.crash = false;
-    }
-
-    protected override void OnInverseKinematics(int layer)
-    {
-        if (!animator.Exists() || !animator!.Enabled || !BikeScript.Exists()) return;
-        RiderRules.PinLimbs(animator, ikActive, speed, BikeScript!.speed, LeftFootSpeed,
-            rightHandObj, leftHandObj, rightFootObj, leftFootObj);
-    }
+    protected override bool BikeCrash { get => BikeScript!.crash; set => BikeScript!.crash = value; }
+    protected override Rigidbody? BikeBody => myBike!.GetComponent<Rigidbody>();
+    protected override Transform Seat => myBike!.Transform;
+    protected override SceneObject? RagdollRoot => playerRoot;
+    protected override float LeftFootSpeed => 30f;
+    protected override Grips Targets => new(rightHandObj, leftHandObj, rightFootObj, leftFootObj);
 
     protected override void OnGui()
     {

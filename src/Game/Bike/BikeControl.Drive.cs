@@ -41,6 +41,7 @@ public sealed partial class BikeControl
         if (wheels.Length == 0 || !myRigidbody.Exists()) return;
         Rigidbody body = myRigidbody!;
         BikeSetting s = bikeSetting;
+        BikeEngine e = bikeEngine;
         float dt = Time.DeltaTime;
 
         speed = body.Velocity.Length() * SpeedFactor;
@@ -61,33 +62,25 @@ public sealed partial class BikeControl
 
         if (s.automaticGear)
         {
-            GearRequest request = BikeDrive.AutomaticGear(currentGear, accel, speed, motorRPM, s.shiftUpRPM, s.shiftDownRPM,
-                upshiftAllowed: speed > 10f && !brake);
+            GearRequest request = e.AutomaticGear(accel, speed, s.shiftUpRPM, s.shiftDownRPM, upshiftAllowed: speed > 10f && !brake);
             if (request == GearRequest.Up) ShiftUp();
             else if (request == GearRequest.Down) ShiftDown();
         }
 
         // Reverse latch: once at rest in reverse the controls swap, so "back" drives backward and "forward" brakes.
         if (speed < 1f) Backward = true;
-        if (currentGear != 0) Backward = false;
-        if (currentGear == 0 && Backward && speed < -10f * s.gears[0]) accel = -accel;
+        if (e.currentGear != 0) Backward = false;
+        if (e.currentGear == 0 && Backward && speed < -10f * s.gears[0]) accel = -accel;
 
-        wantedRPM = BikeDrive.WantedRPM(wantedRPM, accel);
+        e.Demand(accel);
 
-        float rpmSum = 0f;
-        int rpmSamples = 0;
         BoostRates boostRates = BoostRates.PerSecond(dt);
         for (int i = 0; i < wheels.Length; i++)
         {
             WheelComponent w = wheels[i];
             WheelCollider c = w.collider;
             if (w.drive)
-            {
-                rpmSum += NeutralGear ? s.idleRPM * 2f * accel
-                    : brake && currentGear <= 1 ? s.idleRPM * accel
-                    : c.Rpm;
-                rpmSamples++;
-            }
+                e.Sample(NeutralGear ? s.idleRPM * 2f * accel : brake && e.currentGear <= 1 ? s.idleRPM * accel : c.Rpm);
 
             // A crashed bike rolls on the colliders of its wheel meshes instead of its wheel colliders.
             c.Enabled = !crash;
@@ -97,25 +90,20 @@ public sealed partial class BikeControl
             ApplyBrake(BrakeCaseOf(brake, accel, i == BackWheel), w, c);
             if (i == BackWheel) BikeDrive.SetRearGrip(c, s.stiffness / slip);
 
-            bool burning = shift && currentGear >= 2 && speed > 50f && shifmotor;
+            bool burning = shift && e.currentGear >= 2 && speed > 50f && e.shifmotor;
             shifting = burning;
-            BikeDrive.Boost(burning, ref powerShift, ref shifmotor, ref curTorque, boostRates, s.bikePower, s.shiftPower,
-                bikeSounds.nitro, bikeParticles.shiftParticle1, bikeParticles.shiftParticle2);
+            e.Boost(burning, boostRates, s.bikePower, s.shiftPower, bikeSounds.nitro, bikeParticles);
 
             BikeDrive.SpinWheel(w, dt);
             WheelOnGround(i, dt);
         }
 
-        float ratio = s.gears[currentGear];
-        motorRPM = BikeDrive.EngineSpeed(motorRPM, rpmSum, rpmSamples, ratio);
-        float efficiency = BikeDrive.Efficiency(efficiencyTable, efficiencyTableStep, motorRPM);
-
-        for (int i = 0; i < wheels.Length; i++)
+        float ratio = s.gears[e.currentGear];
+        float efficiency = e.Run(ratio);
+        foreach (WheelComponent w in wheels)
         {
-            WheelComponent w = wheels[i];
-            WheelCollider c = w.collider;
-            if (w.drive) ApplyDriveTorque(c, ratio, efficiency);
-            c.SteerAngle = steer * w.maxSteer / BikeDrive.SteerDivisor(speed, s.maxSteerAngle);
+            if (w.drive) ApplyDriveTorque(w.collider, ratio, efficiency);
+            w.collider.SteerAngle = steer * w.maxSteer / BikeDrive.SteerDivisor(speed, s.maxSteerAngle);
         }
 
         EngineSound();
@@ -181,7 +169,7 @@ public sealed partial class BikeControl
     // The braked wheel mesh goes back to the angle it had when braking began; the spin then adds only this step's turn.
     void HoldWheel(WheelComponent w, WheelCollider c)
     {
-        wantedRPM = 0f;
+        bikeEngine.wantedRPM = 0f;
         c.BrakeTorque = bikeSetting.brakePower;
         w.rotation = w_rotate;
     }
@@ -191,13 +179,14 @@ public sealed partial class BikeControl
     void ApplyDriveTorque(WheelCollider c, float ratio, float efficiency)
     {
         BikeSetting s = bikeSetting;
-        if (MathF.Abs(c.Rpm) > MathF.Abs(wantedRPM) || brake || accel == 0f || NeutralGear)
+        BikeEngine e = bikeEngine;
+        if (MathF.Abs(c.Rpm) > MathF.Abs(e.wantedRPM) || brake || accel == 0f || NeutralGear)
         {
             c.MotorTorque = 0f;
         }
-        else if ((speed < s.LimitForwardSpeed && currentGear > 0) || (speed < s.LimitBackwardSpeed && currentGear == 0))
+        else if ((speed < s.LimitForwardSpeed && e.currentGear > 0) || (speed < s.LimitBackwardSpeed && e.currentGear == 0))
         {
-            c.MotorTorque = ratio * curTorque * efficiency + 0.9f * c.MotorTorque;
+            c.MotorTorque = e.PullTorque(ratio, efficiency, 1f, c.MotorTorque);
         }
         else
         {

@@ -5,11 +5,6 @@ namespace ThrottleTown.Game.Bike;
 // The frame update: handlebar, lean and wheelie of the visible body, the upright physical body, and the gearbox.
 public sealed partial class BikeControl
 {
-    /// <summary>No gear change is accepted for this long after an upshift...</summary>
-    public const float UpshiftHoldOff = 1f;
-    /// <summary>...and for this long after a downshift.</summary>
-    public const float DownshiftHoldOff = 0.1f;
-
     protected override void OnUpdate()
     {
         if (wheels.Length == 0) return;
@@ -52,47 +47,49 @@ public sealed partial class BikeControl
     /// <summary>One gear up (from R to N to 1 with the manual gearbox); refused within the hold-off and in top gear.</summary>
     public void ShiftUp()
     {
+        BikeEngine e = bikeEngine;
         float t = Time.TimeSinceLevelLoad;
-        if (t < shiftDelay || currentGear >= bikeSetting.gears.Length - 1) return;
+        if (e.RefusesUpshift(t, bikeSetting.gears)) return;
         BikeDrive.PlayFromStart(bikeSounds.switchGear);
-        if (bikeSetting.automaticGear || currentGear != 0)
+        if (bikeSetting.automaticGear || e.currentGear != 0)
         {
-            currentGear++;
+            e.currentGear++;
         }
         else if (NeutralGear)
         {
-            currentGear = 1;
+            e.currentGear = 1;
             NeutralGear = false;
         }
         else
         {
             NeutralGear = true;
         }
-        shiftDelay = t + UpshiftHoldOff;
+        e.shiftDelay = t + BikeEngine.UpshiftHoldOff;
         shiftTime = 1f;
     }
 
     /// <summary>One gear down (from 1 to N to R with the manual gearbox); refused within the hold-off and in reverse.</summary>
     public void ShiftDown()
     {
+        BikeEngine e = bikeEngine;
         float t = Time.TimeSinceLevelLoad;
-        if (t < shiftDelay || (currentGear <= 0 && !NeutralGear)) return;
+        if (t < e.shiftDelay || (e.currentGear <= 0 && !NeutralGear)) return;
         BikeDrive.PlayFromStart(bikeSounds.switchGear);
-        if (bikeSetting.automaticGear || currentGear >= 2)
+        if (bikeSetting.automaticGear || e.currentGear >= 2)
         {
-            currentGear--;
+            e.currentGear--;
         }
-        else if (currentGear == 0)
+        else if (e.currentGear == 0)
         {
             NeutralGear = false;
         }
         else if (!NeutralGear)
         {
-            currentGear = 0;
+            e.currentGear = 0;
             NeutralGear = true;
         }
         shiftTime = 2f;
-        shiftDelay = t + DownshiftHoldOff;
+        e.shiftDelay = t + BikeEngine.DownshiftHoldOff;
     }
 
     protected override void OnCollisionEnter(Collision collision) => BikeDrive.PlayFromStart(bikeSounds.lowCrash);

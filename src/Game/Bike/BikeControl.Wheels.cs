@@ -24,10 +24,13 @@ public sealed partial class BikeControl
         // In a wheelie the front wheel counts as airborne even when it scrapes the ground.
         bool touching = hasHit && (i == BackWheel || Wheelie == 0f);
         float axleY;
+        // The skid-mark emitter rests in the air and keeps its strip, so a slide that goes on after a hop joins it.
+        WheelSkidmarks? marks = c.GetComponent<WheelSkidmarks>();
         if (!touching)
         {
             grounded = false;
-            if (Particle[i].Exists()) SetEmission(Particle[i]!.GetComponentInChildren<ParticleSystem>(), false);
+            if (marks != null) marks.Enabled = false;
+            if (Particle[i].Exists()) BikeDrive.SetEmission(Particle[i]!.GetComponentInChildren<ParticleSystem>(), false);
             axleY = w.startPos.Y - travel;
             if (!wheels[FrontWheel].collider.GetGroundHit(out _) && !wheels[BackWheel].collider.GetGroundHit(out _))
             {
@@ -42,6 +45,7 @@ public sealed partial class BikeControl
             axleY = BikeDrive.AxleHeightOnGround(w, axle.Y, hit.Point, Transform.Up, w.startPos.Y - travel, w.startPos.Y + travel);
             body.AngularDrag = crash ? 0f : 10f;
             grounded = true;
+            if (marks != null) marks.Enabled = true;
         }
         w.axle.Transform.LocalPosition = new Vector3(axle.X, axleY, axle.Z);
     }
@@ -49,14 +53,12 @@ public sealed partial class BikeControl
     // Dust, smoke and the wheel's rolling or braking sound for the surface under it.
     void SurfaceEffects(int i, WheelComponent w, in WheelHit hit, float dt)
     {
-        SceneObject particle = BikeDrive.WheelParticle(Particle, i, bikeParticles.brakeParticleTemplate!, Transform, w);
-        ParticleSystem? ps = particle.GetComponentInChildren<ParticleSystem>();
-        AudioSource src = particle.GetComponent<AudioSource>()!;
+        (ParticleSystem? ps, AudioSource src) = BikeDrive.WheelEffects(Particle, i, bikeParticles.brakeParticleTemplate!, Transform, w);
         float sideSlip = MathF.Abs(hit.SidewaysSlip);
         bool surface = false;
         foreach (HitGround h in bikeSetting.hitGround)
         {
-            if (!hit.Collider.Exists() || !hit.Collider!.SceneObject.CompareTag(h.tag)) continue;
+            if (!BikeDrive.OnSurface(hit, h.tag)) continue;
             surface = h.grounded;
             if ((brake || sideSlip > 0.5f) && speed > 1f) src.Clip = h.brakeSound;
             else if (src.Clip != h.groundSound && !src.IsPlaying) src.Clip = h.groundSound;
@@ -65,7 +67,7 @@ public sealed partial class BikeControl
 
         if (surface && speed > 5f && !brake)
         {
-            SetEmission(ps, true);
+            BikeDrive.SetEmission(ps, true);
             src.Volume = 0.5f;
             if (!src.IsPlaying) src.Play();
         }
@@ -75,20 +77,15 @@ public sealed partial class BikeControl
             if (accel < 0f || i == BackWheel)
             {
                 if (!src.IsPlaying) src.Play();
-                SetEmission(ps, true);
+                BikeDrive.SetEmission(ps, true);
                 src.Volume = Mathx.Clamp01(speed / 60f);
             }
         }
         else
         {
-            SetEmission(ps, false);
+            BikeDrive.SetEmission(ps, false);
             src.Volume = BikeDrive.Blend(src.Volume, 0f, Mathx.Clamp01(dt * 10f));
         }
-    }
-
-    static void SetEmission(ParticleSystem? ps, bool on)
-    {
-        if (ps.Exists()) ps!.EmissionEnabled = on;
     }
 
     /// <summary>

@@ -110,24 +110,19 @@ public sealed partial class BikeControl : Behaviour
     public bool Backward;
     public float steer2;
     public float accel;
-    public bool shifmotor;
-    public float curTorque = 100f;
-    public float powerShift = 100f;
     public bool shift;
     public float flipRotate;
     /// <summary>Speed shown to the player, km/h.</summary>
     public float speed;
-    public float[] efficiencyTable = BikeModel.EfficiencyTable();
-    public float efficiencyTableStep = BikeModel.EfficiencyTableStep;
-    public float shiftDelay;
+    /// <summary>Engine and gearbox: efficiency table, engine speeds, gear and hold-off, torque and boost.</summary>
+    public BikeEngine bikeEngine = new();
+    public int currentGear { get => bikeEngine.currentGear; set => bikeEngine.currentGear = value; }
+    public float motorRPM { get => bikeEngine.motorRPM; set => bikeEngine.motorRPM = value; }
+    public float powerShift { get => bikeEngine.powerShift; set => bikeEngine.powerShift = value; }
     public float Pitch;
     public float PitchDelay;
     public float shiftTime;
-    /// <summary>Index into the gear ratios; 0 is reverse.</summary>
-    public int currentGear;
     public bool NeutralGear = true;
-    public float motorRPM;
-    public float wantedRPM;
     public float w_rotate;
     [NotCopied] public Rigidbody? myRigidbody;
     public bool shifting;
@@ -156,19 +151,9 @@ public sealed partial class BikeControl : Behaviour
         if (bikeSetting.automaticGear) NeutralGear = false;
         myRigidbody = GetComponent<Rigidbody>();
 
-        ConnectWheel parts = bikeWheels.wheels;
-        if (!parts.wheelFront.Exists() || !parts.wheelBack.Exists() || !parts.AxleFront.Exists() || !parts.AxleBack.Exists()
-            || !bikeSetting.bikeSteer.Exists())
-        {
-            Log.Error($"{Name}: the bike template lacks a wheel, an axle or the handlebar; the bike is not set up.");
-            return;
-        }
+        if (!BikeModel.HasWheelParts(this, bikeWheels.wheels, bikeSetting.bikeSteer)) return;
         SteerRotation = bikeSetting.bikeSteer!.Transform.LocalRotation;
-        wheels =
-        [
-            SetWheelComponent(parts.wheelFront!, parts.AxleFront!, false, bikeSetting.maxSteerAngle, 0f),
-            SetWheelComponent(parts.wheelBack!, parts.AxleBack!, true, 0f, 0f),
-        ];
+        wheels = BikeModel.BuildWheels(bikeWheels.wheels, bikeSetting.maxSteerAngle, SetWheelComponent);
 
         // Both colliders sit in the bike's mid-plane, whatever the meshes' offsets.
         foreach (WheelComponent w in wheels)
@@ -178,16 +163,9 @@ public sealed partial class BikeControl : Behaviour
         }
 
         WheelSetting ws = bikeWheels.setting;
-        foreach (WheelComponent w in wheels)
-        {
-            WheelCollider c = w.collider;
-            BikeModel.SetSuspension(c, ws.Distance, bikeSetting.springs, bikeSetting.dampers, ws.Weight);
-            c.Radius = ws.Radius;
-            c.ForwardFriction = BikeModel.Curve(BikeModel.WithPeak(c.ForwardFriction, ws.ForwardPeak), 0.5f, 0.4f, 0.8f, bikeSetting.stiffness);
-            c.SidewaysFriction = BikeModel.Curve(BikeModel.WithPeak(c.SidewaysFriction, ws.SidewaysPeak), 0.75f, 0.2f, 0.5f, bikeSetting.stiffness);
-            c.PreciseSuspension = ws.PreciseSuspension;
-            c.MinimumSubsteps = ws.MinimumSubsteps;
-        }
+        BikeModel.Tune(wheels, new WheelTuning(ws.Distance, bikeSetting.springs, bikeSetting.dampers, ws.Weight, ws.Radius,
+            bikeSetting.stiffness, Forward: new TyreCurve(0.5f, 0.4f, 0.8f, ws.ForwardPeak), Sideways: new TyreCurve(0.75f, 0.2f, 0.5f, ws.SidewaysPeak),
+            ws.PreciseSuspension, ws.MinimumSubsteps));
     }
 
     /// <summary>Builds one wheel's collider object and its run-time record. <paramref name="pos_y"/> is not used: the height is measured.</summary>

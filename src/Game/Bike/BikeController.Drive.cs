@@ -19,6 +19,7 @@ public sealed partial class BikeController
         if (!body.Exists()) body = GetComponent<Rigidbody>();
         if (!body.Exists()) return;
         BikeSetting s = bikeSetting;
+        BikeEngine e = bikeEngine;
         float dt = Time.DeltaTime;
 
         speed = body!.Velocity.Length() * SpeedFactor;
@@ -34,16 +35,15 @@ public sealed partial class BikeController
 
         if (s.automatic)
         {
-            GearRequest request = BikeDrive.AutomaticGear(currentGear, accel, speed, motorRPM, s.shiftUpRPM, s.shiftDownRPM,
-                upshiftAllowed: true);
+            GearRequest request = e.AutomaticGear(accel, speed, s.shiftUpRPM, s.shiftDownRPM, upshiftAllowed: true);
             if (request == GearRequest.Up) ShiftUp();
             else if (request == GearRequest.Down) ShiftDown();
         }
 
         // The weight moves back under throttle (takes effect next step); reverse flips the throttle without a latch.
-        if (currentGear != 0)
+        if (e.currentGear != 0)
         {
-            s.shiftCentre.Z = accel / currentGear / -3f;
+            s.shiftCentre.Z = accel / e.currentGear / -3f;
         }
         else
         {
@@ -51,23 +51,17 @@ public sealed partial class BikeController
             if (speed < -10f * s.gears[0]) accel = -accel;
         }
 
-        wantedRPM = BikeDrive.WantedRPM(wantedRPM, accel);
+        e.Demand(accel);
 
-        float rpmSum = 0f;
-        int rpmSamples = 0;
         for (int i = 0; i < wheels.Length; i++)
         {
             WheelComponent w = wheels[i];
             WheelCollider c = w.collider;
-            if (w.drive)
-            {
-                rpmSum += c.Rpm;
-                rpmSamples++;
-            }
+            if (w.drive) e.Sample(c.Rpm);
 
             if (accel < 0f)
             {
-                wantedRPM = 0f;
+                e.wantedRPM = 0f;
                 c.BrakeTorque = s.brakePower;
             }
             else
@@ -75,32 +69,28 @@ public sealed partial class BikeController
                 c.BrakeTorque = accel == 0f ? CoastBrakeTorque : RollingBrakeTorque;
             }
 
-            bool burning = shift && speed > 5f && shifmotor && steer == 0f;
+            bool burning = shift && speed > 5f && e.shifmotor && steer == 0f;
             if (burning && Transform.LocalRotation.EulerAngles().X > 320f)
             {
                 s.shiftCentre.Y = s.shiftSpeed.Y;
                 s.shiftCentre.Z = s.shiftSpeed.Z;
             }
-            BikeDrive.Boost(burning, ref powerShift, ref shifmotor, ref curTorque, BoostRates.PerStep, s.bikePower, s.shiftPower,
-                bikeSounds.nitro, bikeParticles.shiftParticle1, bikeParticles.shiftParticle2);
+            e.Boost(burning, BoostRates.PerStep, s.bikePower, s.shiftPower, bikeSounds.nitro, bikeParticles);
 
             BikeDrive.SpinWheel(w, dt);
             WheelOnGround(i, dt);
         }
 
-        float ratio = s.gears[currentGear];
-        motorRPM = BikeDrive.EngineSpeed(motorRPM, rpmSum, rpmSamples, ratio);
-        float efficiency = BikeDrive.Efficiency(efficiencyTable, efficiencyTableStep, motorRPM);
-
-        for (int i = 0; i < wheels.Length; i++)
+        float ratio = s.gears[e.currentGear];
+        float efficiency = e.Run(ratio);
+        foreach (WheelComponent w in wheels)
         {
-            WheelComponent w = wheels[i];
             WheelCollider c = w.collider;
             if (w.drive)
             {
-                c.MotorTorque = MathF.Abs(c.Rpm) > MathF.Abs(wantedRPM) || (currentGear == 0 && speed > 10f)
+                c.MotorTorque = MathF.Abs(c.Rpm) > MathF.Abs(e.wantedRPM) || (e.currentGear == 0 && speed > 10f)
                     ? 0f
-                    : ratio * curTorque * efficiency * 0.1f + 0.9f * c.MotorTorque;
+                    : e.PullTorque(ratio, efficiency, 0.1f, c.MotorTorque);
             }
             if (carMode == CarMode.Empty) c.SteerAngle = 0f;
             else if (carMode == CarMode.AICar) c.SteerAngle = w.maxSteer * steer;

@@ -23,21 +23,23 @@ public sealed partial class BikeController
     /// <summary>One gear up; refused within the hold-off and in top gear.</summary>
     public void ShiftUp()
     {
+        BikeEngine e = bikeEngine;
         float t = Time.TimeSinceLevelLoad;
-        if (t < shiftDelay || currentGear >= bikeSetting.gears.Length - 1) return;
+        if (e.RefusesUpshift(t, bikeSetting.gears)) return;
         PlayIfSilent(bikeSounds.switchGear);
-        shiftDelay = t + BikeControl.UpshiftHoldOff;
-        currentGear++;
+        e.shiftDelay = t + BikeEngine.UpshiftHoldOff;
+        e.currentGear++;
     }
 
     /// <summary>One gear down; refused within the hold-off and in gear 0.</summary>
     public void ShiftDown()
     {
+        BikeEngine e = bikeEngine;
         float t = Time.TimeSinceLevelLoad;
-        if (t < shiftDelay || currentGear <= 0) return;
+        if (t < e.shiftDelay || e.currentGear <= 0) return;
         PlayIfSilent(bikeSounds.switchGear);
-        currentGear--;
-        shiftDelay = t + BikeControl.DownshiftHoldOff;
+        e.currentGear--;
+        e.shiftDelay = t + BikeEngine.DownshiftHoldOff;
     }
 
     static void PlayIfSilent(Platform.Audio.AudioSource? source)
@@ -45,5 +47,9 @@ public sealed partial class BikeController
         if (source.Exists() && !source!.IsPlaying) source.Play();
     }
 
-    protected override void OnCollisionEnter(Collision collision) => BikeDrive.PlayFromStart(bikeSounds.lowCrash);
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        BikeDrive.PlayFromStart(bikeSounds.lowCrash);
+        tally.Touched(this, collision);
+    }
 }

@@ -35,8 +35,7 @@ public sealed partial class BikeController
             {
                 AudioSource? src = Particle[i]!.GetComponent<AudioSource>();
                 if (src.Exists()) src!.Volume = 0f;
-                ParticleSystem? ps = Particle[i]!.GetComponentInChildren<ParticleSystem>();
-                if (ps.Exists()) ps!.EmissionEnabled = false;
+                BikeDrive.SetEmission(Particle[i]!.GetComponentInChildren<ParticleSystem>(), false);
             }
             grounded = false;
             body!.AngularDrag = 0f;
@@ -49,19 +48,17 @@ public sealed partial class BikeController
     // Dust and rolling sound on a known surface above 10 km/h; a traffic bike has no brake sound.
     void SurfaceEffects(int i, WheelComponent w, in WheelHit hit, float dt)
     {
-        SceneObject particle = BikeDrive.WheelParticle(Particle, i, bikeParticles.brakeParticleTemplate!, Transform, w);
-        ParticleSystem? ps = particle.GetComponentInChildren<ParticleSystem>();
-        AudioSource src = particle.GetComponent<AudioSource>()!;
+        (ParticleSystem? ps, AudioSource src) = BikeDrive.WheelEffects(Particle, i, bikeParticles.brakeParticleTemplate!, Transform, w);
         bool surface = false;
         foreach (HitGround h in bikeSetting.hitGround)
         {
-            if (!hit.Collider.Exists() || !hit.Collider!.SceneObject.CompareTag(h.tag)) continue;
+            if (!BikeDrive.OnSurface(hit, h.tag)) continue;
             if (src.Clip != h.groundSound && !src.IsPlaying) src.Clip = h.groundSound;
             if (ps.Exists()) ps!.StartColor = h.brakeColor;
             surface = true;
         }
         bool emitting = surface && speed > 10f;
-        if (ps.Exists()) ps!.EmissionEnabled = emitting;
+        BikeDrive.SetEmission(ps, emitting);
         if (emitting)
         {
             src.Volume = 1f;

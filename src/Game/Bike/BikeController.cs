@@ -91,20 +91,16 @@ public sealed partial class BikeController : WaypointFollower
     public bool crash;
     public float steer2;
     public float accel;
-    public bool shifmotor;
-    public float curTorque = 100f;
-    public float powerShift = 100f;
     public bool shift;
     public float torque = 100f;
     public float speed;
     public float lastSpeed = -10f;
-    public float[] efficiencyTable = BikeModel.EfficiencyTable();
-    public float efficiencyTableStep = BikeModel.EfficiencyTableStep;
-    public float shiftDelay;
+    /// <summary>Engine and gearbox, starting in first gear.</summary>
+    public BikeEngine bikeEngine = new() { currentGear = 1 };
+    public int currentGear { get => bikeEngine.currentGear; set => bikeEngine.currentGear = value; }
+    public float motorRPM { get => bikeEngine.motorRPM; set => bikeEngine.motorRPM = value; }
+    public float powerShift { get => bikeEngine.powerShift; set => bikeEngine.powerShift = value; }
     [NotCopied] public AudioSource? audioSource;
-    public int currentGear = 1;
-    public float motorRPM;
-    public float wantedRPM;
     public float w_rotate;
     [NotCopied] public WheelComponent[] wheels = [];
 
@@ -112,32 +108,16 @@ public sealed partial class BikeController : WaypointFollower
 
     void SetUp()
     {
-        ACScript = Find(TrafficRootPath)?.GetComponent<AIContoller>();
-        player = Find("Player");
+        SetUpDriver();
 
-        ConnectWheel parts = bikeWheels.wheels;
-        if (!parts.wheelFront.Exists() || !parts.wheelBack.Exists() || !parts.AxleFront.Exists() || !parts.AxleBack.Exists()
-            || !bikeSetting.bikeSteer.Exists())
-        {
-            Log.Error($"{Name}: the bike template lacks a wheel, an axle or the handlebar; the bike is not set up.");
-            return;
-        }
+        if (!BikeModel.HasWheelParts(this, bikeWheels.wheels, bikeSetting.bikeSteer)) return;
         SteerRotation = bikeSetting.bikeSteer!.Transform.LocalRotation;
-        wheels =
-        [
-            SetWheelComponent(parts.wheelFront!, parts.AxleFront!, false, bikeSetting.maxSteerAngle, 0f),
-            SetWheelComponent(parts.wheelBack!, parts.AxleBack!, true, 0f, 0f),
-        ];
+        wheels = BikeModel.BuildWheels(bikeWheels.wheels, bikeSetting.maxSteerAngle, SetWheelComponent);
 
         WheelSetting ws = bikeWheels.setting;
-        foreach (WheelComponent w in wheels)
-        {
-            WheelCollider c = w.collider;
-            BikeModel.SetSuspension(c, ws.Distance, bikeSetting.springs, bikeSetting.dampers, ws.Weight);
-            if (!ws.AutomaticRadius) c.Radius = ws.Radius;
-            c.ForwardFriction = BikeModel.Curve(c.ForwardFriction, 5000f, 2f, 20f, bikeSetting.stiffness);
-            c.SidewaysFriction = BikeModel.Curve(c.SidewaysFriction, 7500f, null, 2f, bikeSetting.stiffness);
-        }
+        BikeModel.Tune(wheels, new WheelTuning(ws.Distance, bikeSetting.springs, bikeSetting.dampers, ws.Weight,
+            Radius: ws.AutomaticRadius ? null : ws.Radius, bikeSetting.stiffness,
+            BikeModel.TrafficForward, BikeModel.TrafficSideways));
 
         audioSource = GetComponent<AudioSource>();
         if (!audioSource.Exists()) Log.Warning("No audio please add one");

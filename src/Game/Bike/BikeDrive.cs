@@ -4,40 +4,14 @@ using ThrottleTown.Platform.Rendering;
 
 namespace ThrottleTown.Game.Bike;
 
-/// <summary>What the automatic gearbox asks for in one physics step.</summary>
-public enum GearRequest
-{
-    None,
-    Up,
-    Down,
-}
-
 /// <summary>
-/// How fast the boost drains, refills and fades its sound and flames. The player's bike scales them by the step
-/// length; the traffic bike uses fixed amounts per wheel and step.
-/// </summary>
-public readonly record struct BoostRates(float Drain, float Refill, float NitroRise, float NitroFall, float FlameBlend)
-{
-    public static BoostRates PerSecond(float dt) =>
-        new(dt * 10f, dt * 5f, Mathx.Clamp01(dt * 10f), dt * 2f, Mathx.Clamp01(dt * 10f));
-
-    public static readonly BoostRates PerStep = new(0.3f, 0.1f, 0.1f, 0.02f, 0.2f);
-}
-
-/// <summary>
-/// The engine, gearbox, boost and wheel arithmetic that the player's and the traffic bike run the same way. Each
-/// bike calls these from its own physics step, so the places where the two differ stay visible there.
+/// The posture, light, wheel and sound arithmetic that the player's and the traffic bike run the same way (the engine
+/// and gearbox are <see cref="BikeEngine"/>). Each bike calls these from its own steps, so the places where the two
+/// differ stay visible there.
 /// </summary>
 public static class BikeDrive
 {
-    /// <summary>Top of the throttle's engine-speed demand.</summary>
-    public const float ThrottleRPM = 5500f;
-    /// <summary>An engine speed above this drops back to <see cref="RevLimiterRPM"/>.</summary>
-    public const float MaxRPM = 5500f;
-    public const float RevLimiterRPM = 5200f;
     public const float BrakeLightOn = 8f;
-    /// <summary>Emission rate the boost flames reach while burning.</summary>
-    public const float FlameRate = 50f;
     /// <summary>Name every per-wheel particle object gets.</summary>
     public const string WheelParticleName = "WheelParticle";
 
@@ -77,76 +51,6 @@ public static class BikeDrive
             if (light.Exists()) light.Intensity = Blend(light.Intensity, target, 0.1f);
     }
 
-    /// <summary>
-    /// The automatic gearbox: out of reverse when driving off, into reverse from first at rest, otherwise by engine
-    /// speed. <paramref name="upshiftAllowed"/> carries the extra conditions one bike puts on an upshift by RPM.
-    /// </summary>
-    public static GearRequest AutomaticGear(int gear, float accel, float speed, float motorRPM, float shiftUpRPM, float shiftDownRPM,
-        bool upshiftAllowed)
-    {
-        if (gear == 0 && accel > 0f) return speed < 5f ? GearRequest.Up : GearRequest.None;
-        if (gear == 1 && accel < 0f) return speed < 1f ? GearRequest.Down : GearRequest.None;
-        if (motorRPM > shiftUpRPM && accel > 0f && upshiftAllowed) return GearRequest.Up;
-        return motorRPM < shiftDownRPM && gear >= 2 ? GearRequest.Down : GearRequest.None;
-    }
-
-    /// <summary>The throttle's engine-speed demand, smoothed over the steps.</summary>
-    public static float WantedRPM(float wantedRPM, float accel) => accel * ThrottleRPM * 0.1f + wantedRPM * 0.9f;
-
-    /// <summary>
-    /// Follows the driven wheel through the gear ratio; the rev limiter drops an over-revving engine back instead of
-    /// holding it at the top. <paramref name="sum"/> and <paramref name="count"/> are the step's engine samples.
-    /// </summary>
-    public static float EngineSpeed(float motorRPM, float sum, int count, float ratio)
-    {
-        float average = count > 1 ? sum / count : sum;
-        float rpm = motorRPM * 0.95f + MathF.Abs(average * ratio) * 0.05f;
-        return rpm > MaxRPM ? RevLimiterRPM : rpm;
-    }
-
-    /// <summary>The table entry for this engine speed; any speed finds one.</summary>
-    public static float Efficiency(float[] table, float step, float motorRPM)
-    {
-        int k = Math.Clamp((int)(motorRPM / step), 0, table.Length - 1);
-        return table[k];
-    }
-
-    /// <summary>
-    /// One boost update: while <paramref name="burning"/> the reserve drains and the torque and flames rise until the
-    /// reserve is spent, which disarms the boost; otherwise it refills and re-arms past 20.
-    /// </summary>
-    public static void Boost(bool burning, ref float powerShift, ref bool shifmotor, ref float curTorque, in BoostRates rates,
-        float bikePower, float shiftPower, AudioSource? nitro, ParticleSystem? flame1, ParticleSystem? flame2)
-    {
-        float flameTarget;
-        if (burning)
-        {
-            if (powerShift == 0f) shifmotor = false;
-            powerShift = Mathx.MoveTowards(powerShift, 0f, rates.Drain);
-            if (nitro.Exists())
-            {
-                nitro!.Volume = Blend(nitro.Volume, 1f, rates.NitroRise);
-                if (!nitro.IsPlaying) nitro.Play();
-            }
-            curTorque = powerShift > 0f ? shiftPower : bikePower;
-            flameTarget = powerShift > 0f ? FlameRate : 0f;
-        }
-        else
-        {
-            if (powerShift > 20f) shifmotor = true;
-            if (nitro.Exists())
-            {
-                nitro!.Volume = Mathx.MoveTowards(nitro.Volume, 0f, rates.NitroFall);
-                if (nitro.Volume == 0f && nitro.IsPlaying) nitro.Stop();
-            }
-            powerShift = Mathx.MoveTowards(powerShift, 100f, rates.Refill);
-            curTorque = bikePower;
-            flameTarget = 0f;
-        }
-        if (flame1.Exists()) flame1!.RateOverTime = Blend(flame1.RateOverTime, flameTarget, rates.FlameBlend);
-        if (flame2.Exists()) flame2!.RateOverTime = Blend(flame2.RateOverTime, flameTarget, rates.FlameBlend);
-    }
-
     /// <summary>Spins the wheel mesh by this step's turn of its collider, about the mesh's own x axis only.</summary>
     public static void SpinWheel(WheelComponent w, float dt)
     {
@@ -184,6 +88,22 @@ public static class BikeDrive
         source.Loop = true;
         slots[index] = particle;
         return particle;
+    }
+
+    /// <summary>The particle system and the surface sound of wheel <paramref name="index"/>'s particle object (see <see cref="WheelParticle"/>).</summary>
+    public static (ParticleSystem? Particles, AudioSource Sound) WheelEffects(SceneObject?[] slots, int index, SceneObject template,
+        Transform bike, WheelComponent w)
+    {
+        SceneObject particle = WheelParticle(slots, index, template, bike, w);
+        return (particle.GetComponentInChildren<ParticleSystem>(), particle.GetComponent<AudioSource>()!);
+    }
+
+    /// <summary>The ground a wheel stands on carries a surface entry's tag.</summary>
+    public static bool OnSurface(in WheelHit hit, string tag) => hit.Collider.Exists() && hit.Collider!.SceneObject.CompareTag(tag);
+
+    public static void SetEmission(ParticleSystem? ps, bool on)
+    {
+        if (ps.Exists()) ps!.EmissionEnabled = on;
     }
 
     /// <summary>Engine sound pitch over the range from idle to the upshift speed, from <paramref name="floor"/> up, within [1, 10].</summary>

@@ -140,30 +140,75 @@ public static class BikeModel
             startPos = axle.Transform.LocalPosition,
         };
 
-    /// <summary>Suspension and mass of a wheel collider; the spring's target position is left as it is.</summary>
-    public static void SetSuspension(WheelCollider collider, float travel, float spring, float damper, float mass)
+    /// <summary>
+    /// Checks that the template supplies both wheels, both axles and the handlebar; without them the bike cannot be
+    /// built, which is logged.
+    /// </summary>
+    public static bool HasWheelParts(Component bike, ConnectWheel parts, SceneObject? handlebar)
     {
-        collider.SuspensionDistance = travel;
-        JointSpring s = collider.SuspensionSpring;
-        s.Spring = spring;
-        s.Damper = damper;
-        collider.SuspensionSpring = s;
-        collider.Mass = mass;
+        if (parts.wheelFront.Exists() && parts.wheelBack.Exists() && parts.AxleFront.Exists() && parts.AxleBack.Exists() && handlebar.Exists())
+            return true;
+        bike.Engine.Log.Error($"{bike.Name}: the bike template lacks a wheel, an axle or the handlebar; the bike is not set up.");
+        return false;
     }
 
-    /// <summary>The curve with another extremum value.</summary>
-    public static WheelFrictionCurve WithPeak(WheelFrictionCurve curve, float extremumValue)
+    /// <summary>
+    /// Both wheels, built by the bike's own <c>SetWheelComponent</c>: index 0 the front wheel, which steers by up to
+    /// <paramref name="maxSteerAngle"/>, index 1 the back wheel, which the engine drives.
+    /// </summary>
+    public static WheelComponent[] BuildWheels(ConnectWheel parts, float maxSteerAngle,
+        Func<SceneObject, SceneObject, bool, float, float, WheelComponent> setWheelComponent) =>
+    [
+        setWheelComponent(parts.wheelFront!, parts.AxleFront!, false, maxSteerAngle, 0f),
+        setWheelComponent(parts.wheelBack!, parts.AxleBack!, true, 0f, 0f),
+    ];
+
+    /// <summary>The tyre curves of traffic vehicles, bikes and cars alike (their stiffness is each vehicle's own).</summary>
+    public static readonly TyreCurve TrafficForward = new(5000f, 2f, 20f), TrafficSideways = new(7500f, null, 2f);
+
+    /// <summary>Suspension, mass, radius and tyre curves of every wheel collider of a bike.</summary>
+    public static void Tune(WheelComponent[] wheels, in WheelTuning t)
     {
-        curve.ExtremumValue = extremumValue;
-        return curve;
+        foreach (WheelComponent w in wheels) Tune(w.collider, t);
     }
 
-    /// <summary>Rewrites the given parts of a friction curve; a null leaves that value as it was.</summary>
-    public static WheelFrictionCurve Curve(WheelFrictionCurve curve, float asymptoteValue, float? extremumSlip, float asymptoteSlip, float stiffness)
+    /// <summary>Suspension, mass, radius and tyre curves of one wheel collider.</summary>
+    public static void Tune(WheelCollider c, in WheelTuning t)
     {
-        curve.AsymptoteValue = asymptoteValue;
-        if (extremumSlip is float e) curve.ExtremumSlip = e;
-        curve.AsymptoteSlip = asymptoteSlip;
+        c.SuspensionDistance = t.Travel;
+        JointSpring spring = c.SuspensionSpring;   // its target position stays as it is
+        spring.Spring = t.Spring;
+        spring.Damper = t.Damper;
+        c.SuspensionSpring = spring;
+        if (t.Radius is float radius) c.Radius = radius;
+        c.Mass = t.Mass;
+        c.ForwardFriction = t.Forward.Apply(c.ForwardFriction, t.Stiffness);
+        c.SidewaysFriction = t.Sideways.Apply(c.SidewaysFriction, t.Stiffness);
+        if (t.PreciseSuspension is bool precise) c.PreciseSuspension = precise;
+        if (t.MinimumSubsteps is int substeps) c.MinimumSubsteps = substeps;
+    }
+}
+
+/// <summary>
+/// What a bike sets on each of its wheel colliders: suspension travel, spring and damper, wheel mass, the radius (null
+/// keeps the one the collider has), the tyre curves with their stiffness and the collider's suspension options (null
+/// keeps the collider's own).
+/// </summary>
+public readonly record struct WheelTuning(float Travel, float Spring, float Damper, float Mass, float? Radius, float Stiffness,
+    TyreCurve Forward, TyreCurve Sideways, bool? PreciseSuspension = null, int? MinimumSubsteps = null);
+
+/// <summary>
+/// The parts of a friction curve a bike rewrites; a null extremum slip or peak (the extremum value) leaves the
+/// collider's own.
+/// </summary>
+public readonly record struct TyreCurve(float AsymptoteValue, float? ExtremumSlip, float AsymptoteSlip, float? Peak = null)
+{
+    public WheelFrictionCurve Apply(WheelFrictionCurve curve, float stiffness)
+    {
+        if (Peak is float peak) curve.ExtremumValue = peak;
+        curve.AsymptoteValue = AsymptoteValue;
+        if (ExtremumSlip is float e) curve.ExtremumSlip = e;
+        curve.AsymptoteSlip = AsymptoteSlip;
         curve.Stiffness = stiffness;
         return curve;
     }

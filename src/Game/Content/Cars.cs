@@ -225,14 +225,16 @@ public static class Cars
     /// <summary>Top of the lower body (bonnet and waist line), m above the road.</summary>
     static float Belt(CarDesign d) => d.Shape == CarShape.Van ? 0.95f : 0.85f;
 
-    static void Spatial(AudioSource source)
+    /// <summary>A traffic vehicle's sound, heard in the world from <see cref="CarController.SoundMinDistance"/> out to <paramref name="maxDistance"/>.</summary>
+    internal static void Spatial(AudioSource source, float maxDistance = 120f)
     {
         source.SpatialBlend = 1f;
         source.MinDistance = CarController.SoundMinDistance;
-        source.MaxDistance = 120f;
+        source.MaxDistance = maxDistance;
     }
 
-    static void Marker(SceneObject holder, Vector3 centre, Vector3 size)
+    /// <summary>A trigger box of a traffic vehicle: what the spawn points' clearance or the parked spots see.</summary>
+    internal static void Marker(SceneObject holder, Vector3 centre, Vector3 size)
     {
         BoxCollider marker = holder.AddComponent<BoxCollider>();
         marker.Center = centre;

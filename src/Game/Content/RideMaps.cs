@@ -5,9 +5,9 @@ using ThrottleTown.Game.Traffic;
 namespace ThrottleTown.Game.Content;
 
 /// <summary>The ride's maps: the generated town the ride starts on under the traffic root (the others as empty roots),
-/// with the ride's props brought to life, the spawn points marked for the debug overlay, the traffic cars the town's
-/// spawn points copy, and a net under each town that puts fallen bodies back on a spawn point (traffic cars remove
-/// themselves).</summary>
+/// with the ride's props brought to life, the spawn points marked for the debug overlay, the traffic (cars, bikes and
+/// the simple car) the town's spawn points copy, and a net under each town that puts fallen bodies back on a spawn
+/// point (traffic vehicles remove themselves).</summary>
 public static class RideMaps
 {
     /// <summary>Developer setting: the traffic cap of the ride (0 turns traffic off); the configuration's own cap when unset.</summary>
@@ -25,15 +25,15 @@ public static class RideMaps
         IReadOnlyList<MapDescription> catalog = MapCatalog.Load(engine.Log);
         int stored = engine.Prefs.GetInt("Map", 0);
         TownScene town = TownScene.Build(engine, catalog, only: stored >= 0 && stored < catalog.Count ? stored : 0);
-        SceneObject[] cars = Cars.Templates(engine);
-        town.Traffic.AIVehicle.AIVehicleTemplates = cars;
-        town.Traffic.AIVehicle.maxVehicles = engine.Prefs.GetInt(MaxVehiclesKey, town.Traffic.AIVehicle.maxVehicles);
-        // Enough for a full town, the cars on their way out and an unlucky run of draws of one template.
-        CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
-        warmUp.templates = cars;
-        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / cars.Length + 3;
         // The traffic counter is a debugging aid: it shows only with the F3 overlay, never over the HUD.
         town.Traffic.showGUI = false;
+        SceneObject[] traffic = [.. Cars.Templates(engine), .. TrafficBikes.Templates(engine), SimpleCars.Template(engine)];
+        town.Traffic.AIVehicle.AIVehicleTemplates = traffic;
+        town.Traffic.AIVehicle.maxVehicles = engine.Prefs.GetInt(MaxVehiclesKey, town.Traffic.AIVehicle.maxVehicles);
+        // Enough for a full town, the vehicles on their way out and an unlucky run of draws of one template.
+        CarWarmUp warmUp = engine.CreateObject("CarWarmUp").AddComponent<CarWarmUp>();
+        warmUp.templates = traffic;
+        warmUp.copiesPerTemplate = (town.Traffic.AIVehicle.maxVehicles + 8) / traffic.Length + 3;
         Atmosphere(engine, town);
         engine.CreateObject("Minimap").AddComponent<Minimap>().signals = town.Maps.SelectMany(m => m.Lamps).Select(l => l.Way).ToArray();
         var maps = new GameManager.Maps[town.Maps.Length];

@@ -37,6 +37,7 @@ public static class RideScene
         yield return 0.05f;
 
         GameManager.Maps[] maps = RideMaps.Build(engine);
+        BuildSkidmarks(engine);
         // Traffic is spawned in a ring around the player and removes itself once far behind.
         SceneObject spawner = engine.CreateObject("TrafficSpawner");
         spawner.AddComponent<FollowPlayer>();
@@ -102,6 +103,21 @@ public static class RideScene
             "Enter take the photo   ·   P or Esc back to the ride", 16f, UiKit.Ink, UiKit.Top, new Vector2(0f, 34f), new Vector2(1100f, 24f));
         chip.SceneObject.SetActive(false);
         return chip.SceneObject;
+    }
+
+    /// <summary>
+    /// The ride's one skid-mark mesh: the sections' black, blended over the road by their opacity, shows as worn
+    /// rubber, a little lighter than black and never quite opaque.
+    /// </summary>
+    static void BuildSkidmarks(Engine engine)
+    {
+        SceneObject marks = engine.CreateObject("Skidmarks");
+        marks.AddComponent<MeshRenderer>().Material = new Material(Color.White, "skid marks")
+        {
+            Transparent = true,
+            EmissionColor = new Color(0.05f, 0.05f, 0.055f),
+        };
+        marks.AddComponent<Skidmarks>();
     }
 
     /// <summary>The stored setting that picks the ride's speed read-out: 0 (the default) the speedometer dial in the

@@ -76,11 +76,16 @@ public static class Rider
     /// </summary>
     public const int Layer = 10;
 
+    /// <summary>The name of the player's rider: the object traffic measures its distance to the player by.</summary>
+    public const string PlayerName = "Player";
+
     /// <summary>
     /// Builds the rider under <paramref name="parent"/> with its seat at <paramref name="seat"/>, the upper body leaned
-    /// forward by <paramref name="lean"/> degrees. The root carries the animator.
+    /// forward by <paramref name="lean"/> degrees. The root carries the animator; a traffic rider takes another name
+    /// than the player's.
     /// </summary>
-    public static SceneObject Build(SceneObject parent, Vector3 seat, float lean, Color suitColor, Color helmetColor)
+    public static SceneObject Build(SceneObject parent, Vector3 seat, float lean, Color suitColor, Color helmetColor,
+        string name = PlayerName)
     {
         var suit = new Material(suitColor, "suit");
         var trim = new Material(Color.Lerp(suitColor, new Color(0.95f, 0.95f, 0.95f), 0.55f), "suit stripe");
@@ -88,7 +93,7 @@ public static class Rider
         var visor = new Material(new Color(0.05f, 0.06f, 0.08f), "visor") { EmissionColor = new Color(0.02f, 0.03f, 0.05f) };
         var leather = new Material(new Color(0.1f, 0.1f, 0.1f), "boots and gloves");
 
-        SceneObject root = parent.AddChild("Player", seat);
+        SceneObject root = parent.AddChild(name, seat);
         Animator animator = root.AddComponent<Animator>();
         var built = new SceneObject[Animator.BoneCount];
         foreach (Segment s in Segments(lean))
@@ -108,6 +113,10 @@ public static class Rider
         return root;
     }
 
+    /// <summary>Where a rider holds on and looks out on a bike: grips, pegs, the crash probe point and the crash sound.</summary>
+    public readonly record struct Mounting(SceneObject LeftHand, SceneObject RightHand, SceneObject LeftFoot, SceneObject RightFoot,
+        SceneObject Probe, AudioSource CrashSound);
+
     /// <summary>
     /// Puts the rider on a bike template: grips on the handlebar and pegs on the frame for the hands and feet, the
     /// crash probe point ahead of the front wheel (clear of the bike's own colliders) and the rider's crash sound.
@@ -115,24 +124,49 @@ public static class Rider
     public static BikeAnimation Mount(SceneObject bike, SceneObject rider, SceneObject handlebar, SceneObject frame,
         float gripSpread, float pegSpread, float pegHeight, float front)
     {
+        Mounting m = Points(bike, handlebar, frame, gripSpread, pegSpread, pegHeight, -0.12f, front);
         BikeAnimation animation = bike.AddComponent<BikeAnimation>();
         animation.myBike = bike;
         animation.player = rider;
         animation.ikActive = true;
+        animation.IKPoints = new BikeAnimation.IKPointsClass { leftHand = m.LeftHand, rightHand = m.RightHand, leftFoot = m.LeftFoot, rightFoot = m.RightFoot };
+        animation.eventPoint = m.Probe;
+        animation.crashSound = m.CrashSound;
+        return animation;
+    }
+
+    /// <summary>
+    /// Puts a traffic rider on a traffic bike template, as <see cref="Mount"/> does for the player's, with the pegs at
+    /// <paramref name="pegZ"/> along the frame. The rider is its own ragdoll root and draws no rest overlay.
+    /// </summary>
+    public static AIBikeAnimation MountTraffic(SceneObject bike, SceneObject rider, SceneObject handlebar, float gripSpread,
+        float pegSpread, float pegHeight, float pegZ, float front)
+    {
+        Mounting m = Points(bike, handlebar, bike, gripSpread, pegSpread, pegHeight, pegZ, front);
+        AIBikeAnimation animation = bike.AddComponent<AIBikeAnimation>();
+        animation.myBike = bike;
+        animation.player = animation.playerRoot = rider;
+        animation.ikActive = true;
+        (animation.leftHandObj, animation.rightHandObj, animation.leftFootObj, animation.rightFootObj) = (m.LeftHand, m.RightHand, m.LeftFoot, m.RightFoot);
+        animation.eventPoint = m.Probe;
+        animation.crashSound = m.CrashSound;
+        return animation;
+    }
+
+    static Mounting Points(SceneObject bike, SceneObject handlebar, SceneObject frame, float gripSpread, float pegSpread, float pegHeight,
+        float pegZ, float front)
+    {
         // The wrists hold the grips with the fingers forward and down; the boots sit flat on the pegs.
         Quaternion grip = Rot.Euler(-70f, 0f, 0f);
-        animation.IKPoints = new BikeAnimation.IKPointsClass
-        {
-            leftHand = Target(handlebar, "GripTargetLeft", new Vector3(-gripSpread, 0.08f, -0.06f), grip),
-            rightHand = Target(handlebar, "GripTargetRight", new Vector3(gripSpread, 0.08f, -0.06f), grip),
-            leftFoot = Target(frame, "PegLeft", new Vector3(-pegSpread, pegHeight, -0.12f), Quaternion.Identity),
-            rightFoot = Target(frame, "PegRight", new Vector3(pegSpread, pegHeight, -0.12f), Quaternion.Identity),
-        };
-        animation.eventPoint = bike.AddChild("CrashProbe", new Vector3(0f, pegHeight + 0.25f, front));
         AudioSource crash = bike.AddChild("RiderCrash").AddComponent<AudioSource>();
         crash.Clip = BikeSoundBank.Crash;
-        animation.crashSound = crash;
-        return animation;
+        return new Mounting(
+            Target(handlebar, "GripTargetLeft", new Vector3(-gripSpread, 0.08f, -0.06f), grip),
+            Target(handlebar, "GripTargetRight", new Vector3(gripSpread, 0.08f, -0.06f), grip),
+            Target(frame, "PegLeft", new Vector3(-pegSpread, pegHeight, pegZ), Quaternion.Identity),
+            Target(frame, "PegRight", new Vector3(pegSpread, pegHeight, pegZ), Quaternion.Identity),
+            bike.AddChild("CrashProbe", new Vector3(0f, pegHeight + 0.25f, front)),
+            crash);
     }
 
     static SceneObject Target(SceneObject parent, string name, Vector3 position, Quaternion rotation)

@@ -111,10 +111,8 @@ public sealed partial class CarController
         foreach (WheelData w in wheels)
         {
             WheelCollider c = w.col;
-            BikeModel.SetSuspension(c, suspensionDistance, springs, dampers, wheelWeight);
-            if (!AutomaticWheelRadius) c.Radius = wheelRadius;
-            c.ForwardFriction = BikeModel.Curve(c.ForwardFriction, 5000f, 2f, 20f, stiffness);
-            c.SidewaysFriction = BikeModel.Curve(c.SidewaysFriction, 7500f, null, 2f, stiffness);
+            BikeModel.Tune(c, new WheelTuning(suspensionDistance, springs, dampers, wheelWeight,
+                Radius: AutomaticWheelRadius ? null : wheelRadius, stiffness, BikeModel.TrafficForward, BikeModel.TrafficSideways));
         }
         audioSource = GetComponent<AudioSource>();
     }
@@ -192,7 +190,7 @@ public sealed partial class CarController
 
         shiftCentre.Z = accel / currentGear * -0.5f;
         shiftCentre.X = -Math.Clamp(steer * speed / 100f, -0.1f, 0.1f);
-        wantedRPM = BikeDrive.WantedRPM(wantedRPM, accel);
+        wantedRPM = BikeEngine.WantedRPM(wantedRPM, accel);
 
         float rpmSum = 0f;
         int driven = 0;
@@ -230,7 +228,7 @@ public sealed partial class CarController
             }
 
             float grip = stiffness / brackF;
-            c.ForwardFriction = BikeModel.Curve(c.ForwardFriction, 5000f, 2f, 20f, grip);
+            c.ForwardFriction = BikeModel.TrafficForward.Apply(c.ForwardFriction, grip);
             WheelFrictionCurve sideways = c.SidewaysFriction;
             sideways.Stiffness = grip;
             c.SidewaysFriction = sideways;
@@ -241,8 +239,8 @@ public sealed partial class CarController
         }
 
         float ratio = gears[currentGear];
-        motorRPM = BikeDrive.EngineSpeed(motorRPM, rpmSum, driven, ratio);
-        float drive = ratio * torque * BikeDrive.Efficiency(efficiencyTable, efficiencyTableStep, motorRPM) * 0.1f;
+        motorRPM = BikeEngine.EngineSpeed(motorRPM, rpmSum, driven, ratio);
+        float drive = ratio * torque * BikeEngine.Efficiency(efficiencyTable, efficiencyTableStep, motorRPM) * 0.1f;
         foreach (WheelData w in wheels)
         {
             WheelCollider c = w.col;

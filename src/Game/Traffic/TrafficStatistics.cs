@@ -2,7 +2,8 @@ namespace ThrottleTown.Game.Traffic;
 
 /// <summary>
 /// What the traffic did over a run, for the run's summary (the "traffic" entry of --report): vehicles spawned and
-/// removed, the most alive at once, stops at red nodes, contacts between traffic vehicles and cars that got stuck.
+/// removed, the most alive at once, stops at red nodes, contacts between traffic vehicles, vehicles that got stuck,
+/// and how many cars, bikes and simple cars took part.
 /// Counting allocates nothing.
 /// </summary>
 public sealed class TrafficStatistics : EngineSystem
@@ -18,13 +19,26 @@ public sealed class TrafficStatistics : EngineSystem
     public int RedLightStops { get; private set; }
     public int TrafficCollisions { get; private set; }
     public int Stuck { get; private set; }
+    /// <summary>Of the vehicles spawned, moving or parked: cars, bikes and simple cars.</summary>
+    public int Cars { get; private set; }
+    public int Bikes { get; private set; }
+    public int SimpleCars { get; private set; }
 
     int nextSerial;
 
     /// <summary>The engine's traffic figures, added on first use.</summary>
     public static TrafficStatistics Of(Engine engine) => engine.GetSystem<TrafficStatistics>() ?? engine.AddSystem(new TrafficStatistics());
 
-    public void VehicleSpawned() => Spawned++;
+    public void VehicleSpawned(SceneObject vehicle)
+    {
+        Spawned++;
+        switch (vehicle.GetComponent<WaypointFollower>())
+        {
+            case CarController: Cars++; break;
+            case Bike.BikeController: Bikes++; break;
+            case AIVehicle: SimpleCars++; break;
+        }
+    }
 
     public void VehicleRemoved() => Removed++;
 
@@ -48,5 +62,8 @@ public sealed class TrafficStatistics : EngineSystem
             ["redLightStops"] = RedLightStops,
             ["trafficCollisions"] = TrafficCollisions,
             ["stuck"] = Stuck,
+            ["cars"] = Cars,
+            ["bikes"] = Bikes,
+            ["simpleCars"] = SimpleCars,
         };
 }

@@ -33,8 +33,9 @@ public sealed class VehicleParked : Behaviour
         aiCar = ACScript.DrawTemplate(Random);
         if (aiCar != null && !blocked)
         {
-            Instantiate(aiCar, Transform.Position, Transform.Rotation).Name = SpawnedName;
-            TrafficStatistics.Of(Engine).VehicleSpawned();
+            SceneObject parked = Instantiate(aiCar, Transform.Position, Transform.Rotation);
+            parked.Name = SpawnedName;
+            TrafficStatistics.Of(Engine).VehicleSpawned(parked);
         }
         InstantiateTime = Random.Range(VehicleWay.MinRearm, VehicleWay.MaxRearm);
     }

@@ -29,7 +29,7 @@ public sealed partial class VehicleWay
         WaypointFollower? driver = car.GetComponent<CarController>() ?? car.GetComponent<WaypointFollower>();
         if (driver != null) SendOff(car.Transform, driver);
         InstantiateTime = Random.Range(MinRearm, MaxRearm);
-        TrafficStatistics.Of(Engine).VehicleSpawned();
+        TrafficStatistics.Of(Engine).VehicleSpawned(car);
     }
 
     /// <summary>

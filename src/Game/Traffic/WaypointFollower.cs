@@ -1,4 +1,5 @@
 using System.Globalization;
+using ThrottleTown.Game.Ride;
 
 namespace ThrottleTown.Game.Traffic;
 
@@ -9,7 +10,7 @@ namespace ThrottleTown.Game.Traffic;
 /// <see cref="AIWayPoints"/> and <see cref="SteerToNextPoint"/> from their own set-up and frame update, so the
 /// follower's state lives in the driver's own fields.
 /// </summary>
-public abstract class WaypointFollower : Behaviour
+public abstract class WaypointFollower : Behaviour, IFellOutOfWorld
 {
     /// <summary>Direction of travel along a path.</summary>
     public enum WayMove
@@ -55,6 +56,19 @@ public abstract class WaypointFollower : Behaviour
     public float pointspeed;
     public bool brake;
     [NotCopied] public AIContoller? ACScript;
+
+    /// <summary>This vehicle's part in the run's traffic figures.</summary>
+    internal TrafficTally tally = new();
+
+    /// <summary>The vehicle leaves the traffic: counted, and destroyed at the end of the frame.</summary>
+    protected void RemoveVehicle()
+    {
+        tally.Leave();
+        Destroy(SceneObject);
+    }
+
+    /// <summary>A traffic vehicle that fell out of the town is not put back: it removes itself, and the spawner makes another.</summary>
+    public void OnFellOutOfWorld(WorldFloorGuard guard) => RemoveVehicle();
 
     /// <summary>
     /// The follower's part of the driver's set-up: the traffic configuration, its offset range, and the direction

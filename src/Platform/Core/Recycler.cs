@@ -387,9 +387,10 @@ internal static class Recycler
                 bool plain = f.FieldType.IsValueType || f.FieldType == typeof(string);
                 if (f.IsInitOnly)
                 {
-                    if (!component || plain) continue;
+                    if (!component || plain || f.GetCustomAttribute<KeptOnRecycleAttribute>() != null) continue;
                     object? value = plan.Prototype == null ? null : f.GetValue(plan.Prototype);
-                    if (value is ICollection { Count: 0 } && ClearOf(f) is { } clear) clears.Add(clear);
+                    if (value is Array fresh && fresh.GetType().GetElementType()!.IsValueType) clears.Add(ArrayRefill(f, fresh));
+                    else if (IsEmptyCollection(value) && ClearOf(f) is { } clear) clears.Add(clear);
                     else if (value is not null and not string and not Delegate)
                         plan.NotRecyclable ??= $"{type.Name}.{f.Name} holds state of its own that cannot be reset";
                     continue;
@@ -434,6 +435,13 @@ internal static class Recycler
         var set = Expression.Lambda<Action<object, object?>>(Expression.Assign(field, Expression.Convert(value, f.FieldType)), target, value).Compile();
         return new RefField(f, get, set);
     }
+
+    /// <summary>A list, set or dictionary that a fresh component starts empty.</summary>
+    static bool IsEmptyCollection(object? value) =>
+        value is ICollection { Count: 0 } || value?.GetType().GetProperty("Count")?.GetValue(value) is 0;
+
+    /// <summary>A read-only array of values gets a fresh component's contents again (its length never changes).</summary>
+    static Action<object> ArrayRefill(FieldInfo f, Array fresh) => target => Array.Copy(fresh, (Array)f.GetValue(target)!, fresh.Length);
 
     static Action<object>? ClearOf(FieldInfo f)
     {

@@ -33,8 +33,9 @@ public sealed class Joint : Component
     public float twistLimit = 30f;
 
     internal PhysicsWorld? world;
-    internal Jitter2.Dynamics.RigidBody? builtBody1, builtBody2;
-    internal readonly List<Jitter2.Dynamics.Constraints.Constraint> constraints = new();
+    // A recycled copy keeps its constraints, switched off, with its parked bodies, and uses them again in its next life.
+    [KeptOnRecycle] internal Jitter2.Dynamics.RigidBody? builtBody1, builtBody2;
+    [KeptOnRecycle] internal readonly List<Jitter2.Dynamics.Constraints.Constraint> constraints = new();
 
     /// <summary>Whether the joint is currently part of the simulation.</summary>
     public bool IsConnected => constraints.Count > 0;

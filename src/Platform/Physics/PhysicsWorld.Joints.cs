@@ -20,7 +20,9 @@ public sealed partial class PhysicsWorld
     internal void Unregister(Joint joint)
     {
         if (joint.world != this) return;
-        RemoveConstraints(joint);
+        // A recycled copy parks its bodies (docs/engine.md); its joints wait with them, switched off.
+        if (joint.SceneObject.family?.Template.RecycleCopies == true) SwitchConstraints(joint, on: false);
+        else RemoveConstraints(joint);
         joints.Remove(joint);
         joint.world = null;
     }
@@ -37,7 +39,10 @@ public sealed partial class PhysicsWorld
             JRigidBody? body2 = joint.SceneObject.GetComponent<Rigidbody>()?.body;
             JRigidBody? body1 = joint.connectedBody.Exists() ? joint.connectedBody!.body : null;
             if (body1 == joint.builtBody1 && body2 == joint.builtBody2 && (joint.constraints.Count > 0) == (body1 != null && body2 != null))
+            {
+                SwitchConstraints(joint, on: true);     // those of a recycled copy's earlier life, on its parked bodies again
                 continue;
+            }
             RemoveConstraints(joint);
             if (body1 != null && body2 != null && body1 != body2) BuildConstraints(joint, body1, body2);
         }
@@ -85,6 +90,12 @@ public sealed partial class PhysicsWorld
     {
         Joint? joint = body.SceneObject.GetComponent<Joint>();
         return joint != null && joint.Enabled && joint.connectedBody == other;
+    }
+
+    static void SwitchConstraints(Joint joint, bool on)
+    {
+        foreach (Constraint c in joint.constraints)
+            if (c.IsValid && c.IsEnabled != on) c.IsEnabled = on;
     }
 
     void RemoveConstraints(Joint joint)

@@ -285,12 +285,19 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         c.world = null;
     }
 
+    /// <summary>The wheel colliders in the world: the enabled ones on active objects.</summary>
+    public IReadOnlyList<WheelCollider> WheelColliders => wheelColliders;
+
+    /// <summary>Rises each time a wheel collider joins the world, so a caller can tell that there are new wheels without looking.</summary>
+    public int WheelCollidersJoined { get; private set; }
+
     internal void Register(WheelCollider wc)
     {
         if (wc.world == this) return;
         wc.world = this;
         wc.attached = null;
         wheelColliders.Add(wc);
+        WheelCollidersJoined++;
         hierarchyDirty = true;
     }
 

@@ -125,8 +125,8 @@ public class BikeSetUpTests
         BikeControl b = engine.Instantiate(template).GetComponent<BikeControl>()!;
         a.bikeSetting.springs = 1f;
         a.bikeWheels.setting.Radius = 1f;
-        a.efficiencyTable[0] = 0f;
-        Assert.Equal((35000f, 0.3f, 0.6f), (b.bikeSetting.springs, b.bikeWheels.setting.Radius, b.efficiencyTable[0]));
+        a.bikeEngine.efficiencyTable[0] = 0f;
+        Assert.Equal((35000f, 0.3f, 0.6f), (b.bikeSetting.springs, b.bikeWheels.setting.Radius, b.bikeEngine.efficiencyTable[0]));
         Assert.NotSame(a.bikeWheels.wheels.wheelFront, b.bikeWheels.wheels.wheelFront);
     }
 

@@ -110,22 +110,22 @@ public class DriveStepTests
         (DriveFixture f, BikeControl bike) = InGear(3);
         Press(f, Pedal.Forward, nitro: true);
         f.Steps(bike, 49f, 10);
-        Assert.Equal((100f, 120f, false), (bike.powerShift, bike.curTorque, bike.shifting));
+        Assert.Equal((100f, 120f, false), (bike.powerShift, bike.bikeEngine.curTorque, bike.shifting));
 
         f.Steps(bike, 51f, 50);
         Assert.Equal(80f, bike.powerShift, 3);
-        Assert.Equal((150f, true, true), (bike.curTorque, bike.shifting, bike.shifmotor));
+        Assert.Equal((150f, true, true), (bike.bikeEngine.curTorque, bike.shifting, bike.bikeEngine.shifmotor));
         Assert.InRange(bike.bikeParticles.shiftParticle1!.RateOverTime, 49f, 50f);
 
         f.Steps(bike, 51f, 201);   // a few steps' rounding past the five seconds
-        Assert.Equal((0f, false, 120f), (bike.powerShift, bike.shifmotor, bike.curTorque));
+        Assert.Equal((0f, false, 120f), (bike.powerShift, bike.bikeEngine.shifmotor, bike.bikeEngine.curTorque));
 
         f.Steps(bike, 51f, 99);   // refills at 10 per second while disarmed, boost held or not
         Assert.Equal(19.8f, bike.powerShift, 3);
-        Assert.Equal((false, false), (bike.shifmotor, bike.shifting));
+        Assert.Equal((false, false), (bike.bikeEngine.shifmotor, bike.shifting));
         Assert.True(bike.bikeParticles.shiftParticle2!.RateOverTime < 1f);
         f.Steps(bike, 51f, 3);
-        Assert.Equal((true, true), (bike.shifmotor, bike.shifting));
+        Assert.Equal((true, true), (bike.bikeEngine.shifmotor, bike.shifting));
     }
 
     [Fact]
@@ -179,11 +179,11 @@ public class DriveStepTests
     [Fact]
     public void The_engine_follows_the_driven_wheel_and_the_rev_limiter_drops_back()
     {
-        Assert.Equal(5200f, BikeDrive.EngineSpeed(5500f, 2000f, 1, 9f));
-        Assert.Equal(0.95f * 1000f + 0.05f * 900f, BikeDrive.EngineSpeed(1000f, -100f, 1, 9f), 3);
-        Assert.Equal(0.6f, BikeDrive.Efficiency(BikeModel.EfficiencyTable(), 250f, -50f));
-        Assert.Equal(1f, BikeDrive.Efficiency(BikeModel.EfficiencyTable(), 250f, 2000f));
-        Assert.Equal(0.05f, BikeDrive.Efficiency(BikeModel.EfficiencyTable(), 250f, 99999f));
+        Assert.Equal(5200f, BikeEngine.EngineSpeed(5500f, 2000f, 1, 9f));
+        Assert.Equal(0.95f * 1000f + 0.05f * 900f, BikeEngine.EngineSpeed(1000f, -100f, 1, 9f), 3);
+        Assert.Equal(0.6f, BikeEngine.Efficiency(BikeModel.EfficiencyTable(), 250f, -50f));
+        Assert.Equal(1f, BikeEngine.Efficiency(BikeModel.EfficiencyTable(), 250f, 2000f));
+        Assert.Equal(0.05f, BikeEngine.Efficiency(BikeModel.EfficiencyTable(), 250f, 99999f));
     }
 
     [Fact]

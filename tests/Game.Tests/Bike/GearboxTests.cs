@@ -90,10 +90,10 @@ public class GearboxTests
         }
 
         f.Wait(1.1f);
-        float holdOff = bike.shiftDelay;
+        float holdOff = bike.bikeEngine.shiftDelay;
         f.Keys.Tap(Key.PageDown);
         f.Frame(DriveFixture.Step);
-        Assert.Equal((0, false, holdOff), (bike.currentGear, bike.NeutralGear, bike.shiftDelay));
+        Assert.Equal((0, false, holdOff), (bike.currentGear, bike.NeutralGear, bike.bikeEngine.shiftDelay));
     }
 
     [Fact]

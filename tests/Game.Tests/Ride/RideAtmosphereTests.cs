@@ -84,9 +84,14 @@ public class RideAtmosphereTests
         Assert.Equal(LightType.Spot, headlight.Type);
         Assert.True(Vector3.Dot(headlight.Transform.Forward, engine.FindWithTag("Player")!.Transform.Forward) > 0.95f);
         AIContoller traffic = engine.FindObjectOfType<AIContoller>()!;
-        // The cars bring dipped beams of their own, dark by day: the night turns them on and up rather than adding lights.
-        Assert.All(traffic.AIVehicle.AIVehicleTemplates, t => Assert.Equal([(true, headlight.Range), (true, headlight.Range)],
-            t.GetComponentsInChildren<Light>(true).Where(l => l.SceneObject.Name == "HeadlightBeam").Select(l => (l.Enabled, l.Range))));
+        // The cars bring dipped beams of their own, dark by day: the night turns them on and up rather than adding lights;
+        // the bikes' lamps and the simple car's get beams of the same strength.
+        Assert.All(traffic.AIVehicle.AIVehicleTemplates, t =>
+        {
+            Light[] beams = [.. t.GetComponentsInChildren<Light>(true).Where(l => l.SceneObject.Name == RideAtmosphere.HeadlightBeamName)];
+            Assert.NotEmpty(beams);
+            Assert.All(beams, b => Assert.Equal((true, headlight.Range), (b.Enabled, b.Range)));
+        });
         Light sun = engine.FindObjectsOfType<Light>().First(l => l.Type == LightType.Directional);
         Assert.True(sun.Intensity < 0.2f);
         Assert.Equal([1f], Grips(engine, "street"));                   // a dry night keeps the grip

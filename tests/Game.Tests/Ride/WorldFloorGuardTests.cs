@@ -80,7 +80,8 @@ public class WorldFloorGuardTests
         while (gm.rb!.Position.Y > -3f && frame < 600) host.Run(++frame);
         foreach (MeshCollider c in ground) c.Enabled = true;
         float lowest = 0f;
-        while (!warnings.Any(w => w.Contains("fell out of the world")) && frame < 900)
+        // The traffic falls with it and removes itself; the bike is the one to watch.
+        while (!warnings.Any(w => w.StartsWith(gm.rb.Name + " fell out of the world", StringComparison.Ordinal)) && frame < 900)
         {
             host.Run(++frame);
             lowest = MathF.Min(lowest, gm.rb.Position.Y);

@@ -57,6 +57,50 @@ public class JointTests
     }
 
     [Fact]
+    public void ARecycledCopyKeepsItsJointsWithItsParkedBodiesAndTheyHoldAgainInItsNextLife()
+    {
+        Engine engine = RigScene.NewEngine();
+        using (engine)
+        {
+            // The pendulum as a recycling template: a kinematic anchor with the bar jointed under it.
+            SceneObject template = engine.CreateTemplate("Pendulum");
+            template.RecycleCopies = true;
+            Rigidbody anchorBody = template.AddComponent<Rigidbody>();
+            anchorBody.IsKinematic = true;
+            SceneObject barObject = template.AddChild("Bar");
+            Rigidbody barBody = barObject.AddComponent<Rigidbody>();
+            barBody.Mass = 2f;
+            BoxCollider box = barObject.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.9f, 0.1f, 0.1f);
+            box.Center = new Vector3(0.55f, 0f, 0f);
+            Joint templateJoint = barObject.AddComponent<Joint>();
+            templateJoint.connectedBody = anchorBody;
+            templateJoint.axis = Vector3.UnitX;
+            templateJoint.swingLimit = 30f;
+
+            Vector3 first = new(0f, 2f, 0f), second = new(10f, 2f, 0f);
+            SceneObject copy = engine.Instantiate(template, first, Quaternion.Identity);
+            RigScene.Run(engine, 1f);
+            Joint joint = copy.Transform.Find("Bar")!.SceneObject.GetComponent<Joint>()!;
+            Jitter2.Dynamics.Constraints.Constraint[] built = [.. joint.constraints];
+            Assert.NotEmpty(built);
+
+            engine.Destroy(copy);
+            RigScene.Run(engine, 0.1f);
+            Assert.All(built, c => Assert.False(c.IsEnabled));        // parked with the bodies, switched off
+
+            SceneObject again = engine.Instantiate(template, second, Quaternion.Identity);
+            Assert.Same(copy, again);
+            RigScene.Run(engine, 3f);
+            Rigidbody bar = again.Transform.Find("Bar")!.SceneObject.GetComponent<Rigidbody>()!;
+            Assert.Equal(built, joint.constraints);
+            Assert.All(built, c => Assert.True(c.IsEnabled));
+            Assert.True(Vector3.Distance(bar.Position, second) < 0.05f, $"bar end at {bar.Position}");
+            Assert.InRange(DropDegrees(bar), 22f, 35f);               // against its limit again, not straight down
+        }
+    }
+
+    [Fact]
     public void DisabledJointLetsTheBodyFallAndReconnectsWhenEnabled()
     {
         var (engine, bar, joint) = Pendulum(JointKind.Ball, 30f, jointed: false);

@@ -59,10 +59,10 @@ public readonly record struct BikeStats(float TopSpeed, float ZeroTo100, float S
             if (motorRpm > s.shiftUpRPM && gear < s.gears.Length - 1 && t >= nextShift)
             {
                 gear++;
-                nextShift = t + BikeControl.UpshiftHoldOff;
+                nextShift = t + BikeEngine.UpshiftHoldOff;
                 continue;
             }
-            float efficiency = BikeDrive.Efficiency(bike.efficiencyTable, bike.efficiencyTableStep, motorRpm);
+            float efficiency = BikeEngine.Efficiency(bike.bikeEngine.efficiencyTable, bike.bikeEngine.efficiencyTableStep, motorRpm);
             float drive = 10f * s.gears[gear] * s.bikePower * efficiency / radius;
             v += MathF.Min(drive, rearGrip) / rollingMass * Step;
             t += Step;

@@ -14,6 +14,7 @@ public static class BikeSoundBank
     static readonly Lazy<AudioClip> gear = Clip("gear-change", EffectSounds.GearChange);
     static readonly Lazy<AudioClip> boost = Clip("boost", EffectSounds.Boost);
     static readonly Lazy<AudioClip> crash = Clip("crash", EffectSounds.Crash);
+    static readonly Lazy<AudioClip> horn = Clip("bike-horn", EffectSounds.Horn);
     static readonly Lazy<AudioClip> wail = Clip("siren-wail", () => EffectSounds.Siren(950f, 350f, 2f, 2));
     static readonly Lazy<AudioClip> yelp = Clip("siren-yelp", () => EffectSounds.Siren(1050f, 300f, 0.25f, 8));
     static readonly Lazy<AudioClip>[] rolling = PerSurface("rolling", SurfaceSounds.Rolling);
@@ -28,6 +29,8 @@ public static class BikeSoundBank
     public static AudioClip GearChange => gear.Value;
     public static AudioClip Boost => boost.Value;
     public static AudioClip Crash => crash.Value;
+    /// <summary>A traffic bike's horn, sounded while the player holds it up.</summary>
+    public static AudioClip Horn => horn.Value;
     /// <summary>The police bike's sirens: a slow wail and a fast yelp; both loop.</summary>
     public static AudioClip[] Sirens => [wail.Value, yelp.Value];
     public static AudioClip Rolling(Surface surface) => rolling[(int)surface].Value;
@@ -42,6 +45,7 @@ public static class BikeSoundBank
         _ = GearChange;
         _ = Boost;
         _ = Crash;
+        _ = Horn;
         foreach (Surface s in Enum.GetValues<Surface>())
         {
             _ = Rolling(s);

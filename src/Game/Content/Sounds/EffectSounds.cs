@@ -3,6 +3,23 @@ namespace ThrottleTown.Game.Content.Sounds;
 /// <summary>The bike's one-off sounds and the boost loop.</summary>
 static class EffectSounds
 {
+    /// <summary>A small bike's horn: two short beeps of one buzzy tone, thinner and higher than a car's.</summary>
+    public static float[] Horn()
+    {
+        var s = new float[(int)(0.42f * Synth.Rate)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Synth.Rate;
+            // The gap between the beeps opens and closes over 6 ms, so it does not click.
+            float gate = Math.Clamp((t < 0.2f ? 0.16f - t : t - 0.24f) / 0.006f, 0f, 1f);
+            // A square-ish tone (odd harmonics) from an electric buzzer.
+            const float f = 620f;
+            s[i] = gate * (MathF.Sin(MathF.Tau * f * t) + 0.33f * MathF.Sin(MathF.Tau * 3f * f * t) + 0.2f * MathF.Sin(MathF.Tau * 5f * f * t));
+        }
+        Synth.Saturate(Synth.Normalize(s, 1f), 1.6f);
+        return Synth.FadeEnds(Synth.Normalize(s, 0.6f), 0.008f);
+    }
+
     /// <summary>A gear change: the click of the lever and the clunk of the dogs meshing.</summary>
     public static float[] GearChange()
     {
