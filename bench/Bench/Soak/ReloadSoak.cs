@@ -19,7 +19,8 @@ namespace ThrottleTown.Bench.Soak;
 /// compares the first ride after warm-up (both maps ridden once) with the last ride on the same map, since the two
 /// maps differ in size. The leak check holds weak references to every object of each scene that goes (not those kept
 /// across scenes): after the last reload and a full collection none of them may be reachable. Dead references are
-/// dropped at each reload, so the check itself only grows the heap where something leaks.
+/// dropped at each reload, so the check itself only grows the heap where something leaks. Each scene load's wall time
+/// (the frame that loads and the new scene's first frame) is reported too.
 /// Run with <c>dotnet run -c Release --project bench/Bench -- --soak [minutes, default 60] [minutes per ride, default 3]</c>;
 /// it prints one JSON object.
 /// </summary>
@@ -67,11 +68,21 @@ static class ReloadSoak
         int forcedGen2 = 0, notNumbers = 0, sampledRide = 0, maxVehicles = 0, framesRun = 0;
         string? firstNotNumber = null, escaped = null;
         var samples = new List<Sample>();
+        // The wall time of each scene load: the frame that loads and the new scene's first frame.
+        var loadTimes = new List<double>();
+        bool loadedLastFrame = false;
+        double loadFrameMs = 0;
         try
         {
             for (int frame = 0; frame < frames; frame++, framesRun++)
             {
+                int loadsBefore = loads;
+                long started = Stopwatch.GetTimestamp();
                 host.Run(frame + 1);
+                double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (loadedLastFrame) loadTimes.Add(loadFrameMs + ms);
+                loadedLastFrame = loads != loadsBefore;
+                loadFrameMs = ms;
                 if (frame % 60 != 0) continue;
                 if (NotNumber(engine) is string where)
                 {
@@ -116,6 +127,11 @@ static class ReloadSoak
             ["firstErrorsAndWarnings"] = logged,
             ["positionsNotNumbers"] = notNumbers, ["firstNotNumber"] = firstNotNumber,
             ["gen0"] = collections[0], ["gen1"] = collections[1], ["gen2"] = collections[2],
+            ["sceneLoadMs"] = loadTimes.Count == 0 ? null : new
+            {
+                mean = Math.Round(loadTimes.Average()), median = Math.Round(loadTimes.Order().ElementAt(loadTimes.Count / 2)),
+                most = Math.Round(loadTimes.Max()),
+            },
             ["warm"] = warm, ["end"] = end,
             ["processGrowthPercent"] = warm == null ? null : Growth(warm.ProcessMB, end!.ProcessMB),
             ["heapGrowthPercent"] = warm == null ? null : Growth(warm.HeapMB, end!.HeapMB),

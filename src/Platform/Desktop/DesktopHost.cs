@@ -87,6 +87,7 @@ public static class DesktopHost
         // However the loop ended (window closed, quit, frame limit, a signal), the game stops while its window exists.
         engine.Stop();
         LogSummary(engine, stats, modules.Rendering, drawCalls);
+        modules.LogUploads(engine.Log);
         return XErrors.WindowGone ? GameWindow.NoDisplayExit : exit;
     }
 
@@ -175,6 +176,14 @@ public sealed class DesktopModules : IDisposable
     }
 
     public RenderingSystem Rendering { get; }
+
+    /// <summary>What the run uploaded to the GPU: a scene built again from kept meshes uploads none of them again.</summary>
+    internal void LogUploads(Log log)
+    {
+        GpuResources gpu = renderer.Gpu;
+        log.Info($"GPU meshes: {gpu.MeshUploads} uploads of {gpu.UploadedVertices} vertices in all, {gpu.MeshesReleased} released unused, " +
+                 $"{gpu.ResidentMeshes} resident at the end");
+    }
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using ThrottleTown.Platform.Rendering;
 using EngineMesh = ThrottleTown.Platform.Rendering.Mesh;
 using EngineTexture = ThrottleTown.Platform.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
@@ -10,7 +11,8 @@ namespace ThrottleTown.Platform.Desktop;
 
 /// <summary>
 /// GPU copies of engine meshes and textures, uploaded on first use and again when their <c>Version</c> changes
-/// (dynamic meshes, edited textures). Copies not drawn for a while are released.
+/// (dynamic meshes, edited textures). Copies not drawn for a while are released, but not those of standing static
+/// batches.
 /// </summary>
 internal sealed class GpuResources : IDisposable
 {
@@ -37,6 +39,13 @@ internal sealed class GpuResources : IDisposable
     readonly List<EngineTexture> idleTextures = new();
     int frame;
 
+    /// <summary>Sub-meshes uploaded so far (a first use or a changed version), their vertices, and copies released idle.</summary>
+    public int MeshUploads { get; private set; }
+    public long UploadedVertices { get; private set; }
+    public int MeshesReleased { get; private set; }
+    /// <summary>Engine meshes with a GPU copy now.</summary>
+    public int ResidentMeshes => meshes.Count;
+
     /// <summary>The GPU mesh of one sub-mesh (uploading or refreshing it as needed).</summary>
     public RlMesh Mesh(EngineMesh mesh, int subMesh)
     {
@@ -51,6 +60,8 @@ internal sealed class GpuResources : IDisposable
             if (e.Parts.Length != mesh.SubMeshCount) e.Parts = new RlMesh[mesh.SubMeshCount];
             for (int s = 0; s < e.Parts.Length; s++) e.Parts[s] = Upload(mesh, s);
             e.Version = mesh.Version;
+            MeshUploads += e.Parts.Length;
+            UploadedVertices += mesh.VertexCount;
         }
         return e.Parts[Math.Min(subMesh, e.Parts.Length - 1)];
     }
@@ -87,17 +98,23 @@ internal sealed class GpuResources : IDisposable
         return e.Texture;
     }
 
-    /// <summary>Ends a frame: every few seconds, copies unused for a while are released.</summary>
-    public void EndFrame()
+    /// <summary>
+    /// Ends a frame: every few seconds, copies unused for a while are released, except those of the scene's static
+    /// batches (a town's chunks out of view, or kept across a scene load by a cache, would only be uploaded again).
+    /// </summary>
+    public void EndFrame(IReadOnlyList<StaticBatch> kept)
     {
         frame++;
         if (frame % 300 != 0) return;
+        for (int i = 0; i < kept.Count; i++)
+            if (meshes.TryGetValue(kept[i].Mesh, out MeshEntry? e)) e.LastUsed = frame;
         foreach (var (mesh, e) in meshes)
             if (frame - e.LastUsed > IdleFramesBeforeRelease) idleMeshes.Add(mesh);
         foreach (EngineMesh m in idleMeshes)
         {
             Unload(meshes[m]);
             meshes.Remove(m);
+            MeshesReleased++;
         }
         idleMeshes.Clear();
         foreach (var (texture, e) in textures)

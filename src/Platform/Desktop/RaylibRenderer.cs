@@ -26,6 +26,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     readonly Log log;
     readonly GpuResources gpu = new();
+    internal GpuResources Gpu => gpu;
     /// <summary>The lit shader by shadow mode (none, hard, filtered), all compiled up front so a quality change does not hitch.</summary>
     readonly LitProgram[] programs = new LitProgram[3];
     readonly Shader depth, fxaa;
@@ -119,7 +120,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             counters.DrawCalls++;
             counters.Triangles += 2;
         }
-        gpu.EndFrame();
+        gpu.EndFrame(frame.StaticBatches);
     }
 
     void DrawView(RenderFrame frame, RenderView view, bool offscreen, ref RenderCounters counters)

@@ -79,6 +79,10 @@ public sealed class RenderFrame
         return new UI.Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>Every static batch of the scene, drawn this frame or not: a backend keeps their meshes uploaded while they
+    /// stand, however long they stay out of view.</summary>
+    public IReadOnlyList<StaticBatch> StaticBatches { get; internal set; } = [];
+
     public QualityProfile Quality { get; internal set; } = new();
     /// <summary>Direction sunlight travels (world space), and its colour times intensity.</summary>
     public Vector3 SunDirection { get; internal set; }

@@ -109,6 +109,7 @@ public sealed class RenderingSystem : EngineSystem
         frame.RenderWidth = Engine.Screen.RenderWidth;
         frame.RenderHeight = Engine.Screen.RenderHeight;
         frame.Quality = quality;
+        frame.StaticBatches = batcher.Batches;
         frame.AmbientColor = settings.AmbientColor;
         frame.FogColor = settings.FogColor;
         frame.FogDensity = settings.EffectiveFogDensity(quality.DrawDistance);
@@ -190,7 +191,7 @@ public sealed class RenderingSystem : EngineSystem
             float distance = Vector3.Distance(eye, b.Center);
             var item = new DrawItem
             {
-                Mesh = b.Mesh, Material = b.Material, World = Matrix4x4.Identity, FirstIndex = 0,
+                Mesh = b.Mesh, Material = b.Material, World = b.World, FirstIndex = 0,
                 IndexCount = b.Mesh.Triangles.Length, Distance = distance,
             };
             if (shadows && b.CastShadows && distance - b.Extents.Length() < shadowRange) view.ShadowCasters.Add(item);

@@ -1,22 +1,30 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace ThrottleTown.Platform.Rendering;
 
-/// <summary>One merged piece of static geometry: world-space vertices of many renderers sharing one material.</summary>
+/// <summary>
+/// One merged piece of static geometry: the vertices of many renderers sharing one material, in world space; or a
+/// renderer's own mesh with its world transform where it was the only one (nothing to merge, so nothing is copied).
+/// </summary>
 public sealed class StaticBatch
 {
-    internal StaticBatch(Mesh mesh, Material material, bool castShadows)
+    internal StaticBatch(Mesh mesh, Material material, bool castShadows) : this(mesh, material, castShadows, Matrix4x4.Identity) { }
+
+    internal StaticBatch(Mesh mesh, Material material, bool castShadows, in Matrix4x4 world)
     {
         Mesh = mesh;
         Material = material;
         CastShadows = castShadows;
-        Center = mesh.BoundsCenter;
-        Extents = mesh.BoundsExtents;
+        World = world;
+        (Center, Extents) = Bounds.Transform(mesh.BoundsCenter, mesh.BoundsExtents, world);
     }
 
     public Mesh Mesh { get; }
     public Material Material { get; }
     public bool CastShadows { get; }
+    /// <summary>Where the mesh is drawn: identity for merged vertices, the renderer's transform for a mesh of its own.</summary>
+    public Matrix4x4 World { get; }
     public Vector3 Center { get; }
     public Vector3 Extents { get; }
 }
@@ -24,7 +32,9 @@ public sealed class StaticBatch
 /// <summary>
 /// Merges static renderers per square ground chunk. Plain lit colours are baked into vertex colours, so a chunk of
 /// many differently coloured buildings becomes one draw call; textured, emissive and unlit materials get a batch
-/// each. A chunk rebuilds when a member joins, leaves, moves, or its mesh or materials change.
+/// each. A chunk rebuilds when a member joins, leaves, moves, or its mesh or materials change. A material's share of a
+/// chunk that comes from one renderer's whole mesh, untinted, is drawn from that mesh itself: geometry merged ahead of
+/// time (a generated town's chunks) is neither copied nor uploaded twice, and stays shared when a scene is built again.
 /// </summary>
 internal sealed class StaticBatcher
 {
@@ -64,11 +74,23 @@ internal sealed class StaticBatcher
     readonly Dictionary<long, Chunk> chunks = new();
     readonly List<Chunk> dirty = new();
     readonly List<StaticBatch> batches = new();
-    // The builders of the chunk being rebuilt, one per material, taken from a few kept for reuse: materials come and
-    // go with their scenes, and a builder kept per material ever seen would grow with every scene load.
-    readonly Dictionary<(int material, bool shadows), MeshBuilder> builders = new();
+    // The chunk being rebuilt by material, with builders taken from a few kept for reuse: materials come and go with
+    // their scenes, and a builder kept per material ever seen would grow with every scene load.
+    readonly Dictionary<(int material, bool shadows), Group> groups = new();
     readonly Stack<MeshBuilder> spareBuilders = new();
-    readonly Dictionary<(int material, bool shadows), Material> builderMaterials = new();
+
+    /// <summary>
+    /// What one material (and shadow casting) gathers in the chunk being rebuilt. The first sub-mesh is only held
+    /// until a second one joins it; a builder is taken when there is something to merge.
+    /// </summary>
+    struct Group
+    {
+        public Material Material;
+        public MeshBuilder? Builder;
+        public MeshRenderer First;
+        public int FirstSubMesh;
+        public Color FirstTint;
+    }
 
     /// <summary>Lit white: the material of merged geometry whose colours were baked into its vertices.</summary>
     public readonly Material BakedMaterial = new(Color.White, "static baked");
@@ -76,7 +98,7 @@ internal sealed class StaticBatcher
     public IReadOnlyList<StaticBatch> Batches => batches;
 
     /// <summary>Builders held for reuse between rebuilds.</summary>
-    internal int KeptBuilders => spareBuilders.Count + builders.Count;
+    internal int KeptBuilders => spareBuilders.Count;
 
     /// <summary>Whether a renderer can be merged now (static, has a mesh, nothing blended).</summary>
     public static bool CanBatch(MeshRenderer r)
@@ -142,31 +164,59 @@ internal sealed class StaticBatcher
     void Rebuild(Chunk chunk)
     {
         chunk.Batches.Clear();
-        builderMaterials.Clear();
         foreach (Membership m in chunk.Members)
         {
             MeshRenderer r = m.Renderer;
-            Mesh mesh = r.Mesh!;
-            Matrix4x4 world = r.Transform.LocalToWorld;
-            for (int s = 0; s < mesh.SubMeshCount; s++)
+            for (int s = 0; s < r.Mesh!.SubMeshCount; s++)
             {
                 Material material = r.MaterialFor(s) ?? BakedMaterial;
                 bool baked = material.IsBakeable;
-                var key = (baked ? BakedMaterial.Id : material.Id, r.CastShadows);
-                if (!builders.TryGetValue(key, out MeshBuilder? b)) builders[key] = b = spareBuilders.Count > 0 ? spareBuilders.Pop() : new MeshBuilder();
-                builderMaterials[key] = baked ? BakedMaterial : material;
-                if (b.VertexCount > 0 && b.VertexCount + mesh.VertexCount > MaxBatchVertices) Flush(chunk, b, builderMaterials[key], r.CastShadows);
-                (int start, int count) = mesh.GetSubMesh(s);
-                b.AddMesh(mesh, world, baked ? material.Color : Color.White, start, count);
+                ref Group g = ref CollectionsMarshal.GetValueRefOrAddDefault(groups, (baked ? BakedMaterial.Id : material.Id, r.CastShadows), out bool seen);
+                Color tint = baked ? material.Color : Color.White;
+                if (!seen)
+                {
+                    g = new Group { Material = baked ? BakedMaterial : material, First = r, FirstSubMesh = s, FirstTint = tint };
+                    continue;
+                }
+                if (g.Builder == null)
+                {
+                    g.Builder = TakeBuilder();
+                    Merge(chunk, g.Builder, g.Material, g.First, g.FirstSubMesh, g.FirstTint);
+                }
+                Merge(chunk, g.Builder, g.Material, r, s, tint);
             }
         }
-        foreach (var (key, b) in builders)
+        foreach (var (key, g) in groups)
         {
-            if (b.VertexCount > 0) Flush(chunk, b, builderMaterials[key], key.shadows);
+            if (g.Builder == null && DrawsAsItIs(g.First, g.FirstSubMesh, g.FirstTint))
+            {
+                chunk.Batches.Add(new StaticBatch(g.First.Mesh!, g.Material, key.shadows, g.First.Transform.LocalToWorld));
+                continue;
+            }
+            MeshBuilder b = g.Builder ?? TakeBuilder();
+            if (g.Builder == null) Merge(chunk, b, g.Material, g.First, g.FirstSubMesh, g.FirstTint);
+            if (b.VertexCount > 0) Flush(chunk, b, g.Material, key.shadows);
             spareBuilders.Push(b);
         }
-        builders.Clear();
-        builderMaterials.Clear();
+        groups.Clear();
+    }
+
+    MeshBuilder TakeBuilder() => spareBuilders.Count > 0 ? spareBuilders.Pop() : new MeshBuilder();
+
+    static void Merge(Chunk chunk, MeshBuilder b, Material material, MeshRenderer r, int subMesh, Color tint)
+    {
+        Mesh mesh = r.Mesh!;
+        if (b.VertexCount > 0 && b.VertexCount + mesh.VertexCount > MaxBatchVertices) Flush(chunk, b, material, r.CastShadows);
+        (int start, int count) = mesh.GetSubMesh(subMesh);
+        b.AddMesh(mesh, r.Transform.LocalToWorld, tint, start, count);
+    }
+
+    /// <summary>Whether merging a renderer's sub-mesh alone would only copy it: the whole mesh, untinted, not mirrored
+    /// (merging swaps a mirrored mesh's winding).</summary>
+    static bool DrawsAsItIs(MeshRenderer r, int subMesh, Color tint)
+    {
+        Matrix4x4 world = r.Transform.LocalToWorld;
+        return tint == Color.White && subMesh == 0 && r.Mesh!.SubMeshCount == 1 && world.GetDeterminant() > 0f;
     }
 
     static void Flush(Chunk chunk, MeshBuilder b, Material material, bool castShadows)

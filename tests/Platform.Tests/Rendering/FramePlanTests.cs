@@ -104,6 +104,41 @@ public class FramePlanTests
     }
 
     [Fact]
+    public void A_renderer_alone_with_its_material_in_a_chunk_is_drawn_from_its_own_mesh_unless_a_tint_must_be_baked()
+    {
+        using var scene = new RenderTestScene();
+        Mesh own = Primitives.Box(2, 1, 1);
+        MeshRenderer plain = scene.Box(new Vector3(0, 1, 20), isStatic: true);
+        plain.Mesh = own;
+        plain.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var glowing = new Material(Color.White) { EmissionColor = Color.Red };
+        MeshRenderer lamp = scene.Box(new Vector3(2, 0, 20), glowing, isStatic: true);
+        MeshRenderer red = scene.Box(new Vector3(4, 0, 20), new Material(Color.Red), isStatic: true);
+        red.CastShadows = false;                                        // a group of its own
+
+        RenderView view = scene.Frame();
+
+        // The plain box and the lamp are drawn from their meshes where they stand; the red one needs its colour baked.
+        Assert.Equal(3, scene.Rendering.StaticBatches.Count);
+        StaticBatch direct = Assert.Single(scene.Rendering.StaticBatches, b => ReferenceEquals(b.Mesh, own));
+        Assert.Equal(plain.Transform.LocalToWorld, direct.World);
+        Assert.Equal(plain.WorldBounds.center, direct.Center);
+        Assert.Equal(plain.WorldBounds.extents, direct.Extents);
+        Assert.Contains(view.Opaque, d => ReferenceEquals(d.Mesh, own) && d.World == plain.Transform.LocalToWorld);
+        Assert.Contains(scene.Rendering.StaticBatches, b => ReferenceEquals(b.Mesh, lamp.Mesh) && b.Material == glowing);
+        StaticBatch baked = Assert.Single(scene.Rendering.StaticBatches, b => !ReferenceEquals(b.Mesh, own) && !ReferenceEquals(b.Mesh, lamp.Mesh));
+        Assert.All(baked.Mesh.Colors, c => Assert.Equal(Color.Red, c));
+        Assert.Equal(Matrix4x4.Identity, baked.World);
+
+        // A second plain box in the chunk merges with the first: one batch of both, in world space.
+        scene.Box(new Vector3(0, 3, 20), isStatic: true);
+        scene.Frame();
+        StaticBatch merged = Assert.Single(scene.Rendering.StaticBatches, b => b.Mesh.VertexCount == own.VertexCount + RenderTestScene.UnitBox.VertexCount);
+        Assert.Equal(Matrix4x4.Identity, merged.World);
+        Assert.DoesNotContain(scene.Rendering.StaticBatches, b => ReferenceEquals(b.Mesh, own));
+    }
+
+    [Fact]
     public void Textured_and_blended_static_renderers_are_not_baked_together()
     {
         using var scene = new RenderTestScene();
@@ -258,10 +293,12 @@ public class FramePlanTests
         {
             var glowing = new Material(Color.White, "lamp " + load) { EmissionColor = Color.Red };   // not baked into colours
             MeshRenderer lamp = scene.Box(new Vector3(0f, 0f, 5f), glowing, isStatic: true);
+            MeshRenderer twin = scene.Box(new Vector3(0f, 2f, 5f), glowing, isStatic: true);          // two, so they merge
             scene.Box(new Vector3(1f, 0f, 5f), isStatic: true);
             scene.Frame();
             Assert.Equal(2, scene.Rendering.StaticBatches.Count);
             scene.Engine.Destroy(lamp.SceneObject);
+            scene.Engine.Destroy(twin.SceneObject);
         }
         Assert.InRange(scene.Rendering.Batcher.KeptBuilders, 1, 3);
     }

@@ -26,7 +26,7 @@ public static class FrontEndScene
         List<MapDescription> descriptions = MapCatalog.Load(engine.Log);
         RideScene.BuildLighting(engine);
         TownLayout shown = BuildBackdrop(engine, descriptions[0]);
-        TownLayout[] layouts = [shown, .. descriptions.Skip(1).Select(d => TownScene.Generate(engine.Log, d))];
+        TownLayout[] layouts = [shown, .. descriptions.Skip(1).Select(d => TownCache.Of(engine).Layout(engine.Log, d))];
         SceneObject[] bikes = Bikes.Templates(engine);
         int distance = engine.Prefs.GetInt("Distance", 0);
 

@@ -28,10 +28,13 @@ internal sealed class ChunkedGeometry(float chunkSize)
 
     public float ChunkSize => chunkSize;
 
-    /// <summary>Creates one static renderer per merged mesh under <paramref name="parent"/>.</summary>
-    public (int Meshes, int Triangles) Emit(SceneObject parent, TownKit kit)
+    /// <summary>One merged mesh, its vertices relative to <see cref="Centre"/>, where its object stands.</summary>
+    public sealed record Piece(Vector3 Centre, Kind Kind, Mesh Mesh);
+
+    /// <summary>The merged meshes, ordered by kind and chunk.</summary>
+    public Piece[] Bake()
     {
-        int meshes = 0, triangles = 0;
+        var pieces = new List<Piece>();
         foreach (var ((x, z, kind), builders) in chunks.OrderBy(c => (c.Key.Kind, c.Key.Z, c.Key.X)))
             foreach (MeshBuilder b in builders)
             {
@@ -43,15 +46,25 @@ internal sealed class ChunkedGeometry(float chunkSize)
                 Vector3[] local = mesh.Vertices;
                 for (int i = 0; i < local.Length; i++) local[i] -= centre;
                 mesh.MarkChanged();
-                SceneObject o = parent.AddChild(mesh.Name, centre);
-                MeshRenderer r = o.AddComponent<MeshRenderer>();
-                r.Mesh = mesh;
-                r.Material = kind switch { Kind.Glow => kit.Glow, Kind.Flat => kit.Ground, _ => kit.Scenery };
-                r.CastShadows = kind == Kind.Solid;
-                r.Static = true;
-                meshes++;
-                triangles += mesh.TriangleCount;
+                pieces.Add(new Piece(centre, kind, mesh));
             }
-        return (meshes, triangles);
+        return [.. pieces];
+    }
+
+    /// <summary>Creates one static renderer per merged mesh under <paramref name="parent"/>.</summary>
+    public static (int Meshes, int Triangles) Emit(IReadOnlyList<Piece> pieces, SceneObject parent, TownKit kit)
+    {
+        int triangles = 0;
+        foreach (Piece piece in pieces)
+        {
+            SceneObject o = parent.AddChild(piece.Mesh.Name, piece.Centre);
+            MeshRenderer r = o.AddComponent<MeshRenderer>();
+            r.Mesh = piece.Mesh;
+            r.Material = piece.Kind switch { Kind.Glow => kit.Glow, Kind.Flat => kit.Ground, _ => kit.Scenery };
+            r.CastShadows = piece.Kind == Kind.Solid;
+            r.Static = true;
+            triangles += piece.Mesh.TriangleCount;
+        }
+        return (pieces.Count, triangles);
     }
 }

@@ -34,7 +34,8 @@ public sealed record BuiltMap(
 /// <summary>
 /// Turns a <see cref="TownLayout"/> into scene objects: merged static scenery per chunk, ground and building
 /// colliders with their surface tags, water volumes, props, vanes, ramps, traffic lamps, spawn points and the way
-/// network under the traffic root.
+/// network under the traffic root. In two halves: <see cref="BuildGeometry"/> makes what follows from the layout alone
+/// (meshes and boxes, no scene objects, shareable between builds), <see cref="Build"/> the scene objects over it.
 /// </summary>
 public static class TownBuilder
 {
@@ -57,51 +58,30 @@ public static class TownBuilder
     const float Slab = TownGenerator.KerbHeight;
     const float MarkingHeight = 0.012f;
 
-    public static BuiltMap Build(Engine engine, Transform trafficRoot, TownLayout layout, TownKit kit)
+    /// <summary>Builds a map into the scene, its scenery from <paramref name="geometry"/> when given (which must have
+    /// been built from this layout), otherwise from scratch.</summary>
+    public static BuiltMap Build(Engine engine, Transform trafficRoot, TownLayout layout, TownKit kit, TownGeometry? geometry = null)
     {
+        geometry ??= BuildGeometry(layout, kit, SceneryChunkSize(engine));
         MapDescription d = layout.Description;
         SceneObject map = engine.CreateObject("Map-" + d.Name);
-        // Chunks of twice the renderer's batching cell: a town of a few square kilometres stays at a few hundred meshes
-        // to cull each frame, and a chunk still lies well inside the draw distance of every quality level.
-        var geo = new ChunkedGeometry(RenderSettings.Of(engine).StaticChunkSize * 2f);
-        var street = new MeshBuilder();
-        var grass = new MeshBuilder();
-        Color grassColor = TownColor.Parse(d.GrassColor);
-
-        AddRoadSurface(layout, geo, street);
-        AddOutskirts(layout, geo, grass, grassColor);
-        foreach (Road r in layout.Roads) AddOpenRoad(layout, r, geo, street);
-        foreach (BlockLayout b in layout.Blocks) AddBlock(layout, b, geo, street, grass, grassColor);
-        foreach (MarkingLayout m in layout.Markings) AddMarking(geo, m);
-
         SceneObject solids = map.AddChild("Obstacles");
         solids.Tag = TownLayers.ObstacleTag;
-        foreach (BuildingLayout b in layout.Buildings) AddBuilding(geo, solids, kit, b);
-        foreach (CraneLayout c in layout.Cranes) AddCrane(geo, solids, c);
-        foreach (Vector2 t in layout.Trees) AddTree(geo, solids, kit, t);
-        foreach (Spot s in layout.StreetLamps) AddStreetLamp(geo, solids, kit, s);
-        foreach ((Vector2 min, Vector2 max) in layout.Walls)
-        {
-            Vector2 c = (min + max) * 0.5f, size = max - min;
-            Primitives.AddBox(geo.At(c, ChunkedGeometry.Kind.Solid, Hedge), To3(c, 0.6f), new Vector3(size.X, 1.2f, size.Y));
-            TownPhysics.AddBox(solids, To3(c, 0.6f), new Vector3(size.X, 1.2f, size.Y));
-        }
-
-        AddWorldFence(layout, solids);
-        foreach (RampLayout r in layout.Ramps) AddRamp(geo, map, r);
-        SceneObject[] water = layout.Water.Select(w => AddWater(geo, map, kit, w)).ToArray();
-        foreach (WaterLayout w in layout.Water) Flat(grass, w.Min, w.Max, w.Bottom);      // the bed holds whoever falls in
+        foreach (SolidBox box in geometry.Solids) TownPhysics.AddBox(solids, box.Center, box.Size);
+        for (int i = 0; i < layout.Ramps.Count; i++) AddRamp(map, layout.Ramps[i], geometry.Ramps[i]);
+        var water = new SceneObject[layout.Water.Count];
+        for (int i = 0; i < water.Length; i++) water[i] = AddWater(map, kit, layout.Water[i], geometry.WaterSurfaces[i]);
         SceneObject ground = map.AddChild("Street");
         ground.Tag = TownLayers.StreetTag;
-        TownPhysics.AddMesh(ground, street.ToMesh("street surface"));
+        TownPhysics.AddMesh(ground, geometry.Street);
         SceneObject verge = map.AddChild("Grass");
         verge.Tag = TownLayers.GrassTag;
-        TownPhysics.AddMesh(verge, grass.ToMesh("grass surface"));
+        TownPhysics.AddMesh(verge, geometry.Grass);
         SceneObject[] props = layout.Props.Select(p => AddProp(map, kit, p)).ToArray();
-        SceneObject[] vanes = layout.Vanes.Select(v => AddVane(geo, map, kit, v)).ToArray();
+        SceneObject[] vanes = layout.Vanes.Select(v => AddVane(map, kit, v)).ToArray();
 
         WayNetwork network = WayNetworkBuilder.Build(trafficRoot, layout);
-        TrafficLamp[] lamps = layout.Lamps.Select(l => AddTrafficLamp(geo, solids, map, kit, l, network)).ToArray();
+        TrafficLamp[] lamps = layout.Lamps.Select(l => AddTrafficLamp(map, kit, l, network)).ToArray();
 
         var spawns = new SceneObject[layout.PlayerSpawns.Count];
         for (int i = 0; i < spawns.Length; i++)
@@ -112,8 +92,52 @@ public static class TownBuilder
         }
 
         SceneObject scenery = map.AddChild("Scenery");
-        (int meshes, int triangles) = geo.Emit(scenery, kit);
+        (int meshes, int triangles) = ChunkedGeometry.Emit(geometry.Scenery, scenery, kit);
         return new BuiltMap(layout, map, spawns, network, water, props, vanes, lamps, meshes, triangles);
+    }
+
+    /// <summary>The side of the ground chunks a map's scenery is merged by: twice the renderer's batching cell, so a
+    /// town of a few square kilometres stays at a few hundred meshes to cull each frame, and a chunk still lies well
+    /// inside the draw distance of every quality level.</summary>
+    public static float SceneryChunkSize(Engine engine) => RenderSettings.Of(engine).StaticChunkSize * 2f;
+
+    /// <summary>
+    /// Everything of a map that follows from its layout alone: the merged scenery of every chunk, the ground's
+    /// collider meshes, the ramps' wedges, the water surfaces and the obstacles' boxes.
+    /// </summary>
+    public static TownGeometry BuildGeometry(TownLayout layout, TownKit kit, float chunkSize)
+    {
+        MapDescription d = layout.Description;
+        var geo = new ChunkedGeometry(chunkSize);
+        var street = new MeshBuilder();
+        var grass = new MeshBuilder();
+        var solids = new List<SolidBox>();
+        Color grassColor = TownColor.Parse(d.GrassColor);
+
+        AddRoadSurface(layout, geo, street);
+        AddOutskirts(layout, geo, grass, grassColor);
+        foreach (Road r in layout.Roads) AddOpenRoad(layout, r, geo, street);
+        foreach (BlockLayout b in layout.Blocks) AddBlock(layout, b, geo, street, grass, grassColor);
+        foreach (MarkingLayout m in layout.Markings) AddMarking(geo, m);
+
+        foreach (BuildingLayout b in layout.Buildings) AddBuilding(geo, solids, kit, b);
+        foreach (CraneLayout c in layout.Cranes) AddCrane(geo, solids, c);
+        foreach (Vector2 t in layout.Trees) AddTree(geo, solids, kit, t);
+        foreach (Spot s in layout.StreetLamps) AddStreetLamp(geo, solids, kit, s);
+        foreach ((Vector2 min, Vector2 max) in layout.Walls)
+        {
+            Vector2 c = (min + max) * 0.5f, size = max - min;
+            Primitives.AddBox(geo.At(c, ChunkedGeometry.Kind.Solid, Hedge), To3(c, 0.6f), new Vector3(size.X, 1.2f, size.Y));
+            solids.Add(new SolidBox(To3(c, 0.6f), new Vector3(size.X, 1.2f, size.Y)));
+        }
+
+        AddWorldFence(layout, solids);
+        Mesh[] ramps = layout.Ramps.Select(r => RampGeometry(geo, r)).ToArray();
+        Mesh[] water = layout.Water.Select(w => WaterGeometry(geo, w)).ToArray();
+        foreach (WaterLayout w in layout.Water) Flat(grass, w.Min, w.Max, w.Bottom);      // the bed holds whoever falls in
+        foreach (VaneLayout v in layout.Vanes) VanePole(geo, v);
+        foreach (LampLayout l in layout.Lamps) TrafficLampPost(geo, solids, kit, l);
+        return new TownGeometry(geo.Bake(), street.ToMesh("street surface"), grass.ToMesh("grass surface"), ramps, water, [.. solids]);
     }
 
     // ---- ground ----
@@ -221,16 +245,16 @@ public static class TownBuilder
     /// An unseen fence where the fields end, so no ride can leave the world: from below the deepest water bed (a bike
     /// riding along a harbour's bed must not pass under it) to well above the roofs of the ramps.
     /// </summary>
-    static void AddWorldFence(TownLayout layout, SceneObject solids)
+    static void AddWorldFence(TownLayout layout, List<SolidBox> solids)
     {
         const float top = 30f, thickness = 10f;
         float bottom = LowestSurface(layout) - 10f, height = top - bottom, middle = (top + bottom) * 0.5f;
         Vector2 lo = layout.LandMin - new Vector2(OutskirtsReach), hi = layout.LandMax + new Vector2(OutskirtsReach);
         Vector2 size = hi - lo, mid = (lo + hi) * 0.5f;
-        TownPhysics.AddBox(solids, new Vector3(mid.X, middle, lo.Y), new Vector3(size.X, height, thickness));
-        TownPhysics.AddBox(solids, new Vector3(mid.X, middle, hi.Y), new Vector3(size.X, height, thickness));
-        TownPhysics.AddBox(solids, new Vector3(lo.X, middle, mid.Y), new Vector3(thickness, height, size.Y));
-        TownPhysics.AddBox(solids, new Vector3(hi.X, middle, mid.Y), new Vector3(thickness, height, size.Y));
+        solids.Add(new SolidBox(new Vector3(mid.X, middle, lo.Y), new Vector3(size.X, height, thickness)));
+        solids.Add(new SolidBox(new Vector3(mid.X, middle, hi.Y), new Vector3(size.X, height, thickness)));
+        solids.Add(new SolidBox(new Vector3(lo.X, middle, mid.Y), new Vector3(thickness, height, size.Y)));
+        solids.Add(new SolidBox(new Vector3(hi.X, middle, mid.Y), new Vector3(thickness, height, size.Y)));
     }
 
     /// <summary>The lowest surface anything can stand on in the town: the fields, or a deeper water bed.</summary>
@@ -335,7 +359,7 @@ public static class TownBuilder
 
     // ---- buildings ----
 
-    static void AddBuilding(ChunkedGeometry geo, SceneObject solids, TownKit kit, BuildingLayout b)
+    static void AddBuilding(ChunkedGeometry geo, List<SolidBox> solids, TownKit kit, BuildingLayout b)
     {
         Vector2 c = (b.Min + b.Max) * 0.5f, size = b.Max - b.Min;
         MeshBuilder walls = geo.At(c, ChunkedGeometry.Kind.Solid, b.Wall);
@@ -363,11 +387,11 @@ public static class TownBuilder
         }
         for (int s = 0; s < 4; s++)
             if ((b.WindowSides & (1 << s)) != 0) AddWindows(geo, kit, b, corners[s], corners[(s + 1) % 4], outward[s], s);
-        TownPhysics.AddBox(solids, To3(c, Slab + b.Height * 0.5f), new Vector3(size.X, b.Height, size.Y));
+        solids.Add(new SolidBox(To3(c, Slab + b.Height * 0.5f), new Vector3(size.X, b.Height, size.Y)));
     }
 
     // A gantry on four legs across the quay, its boom reaching out over the water.
-    static void AddCrane(ChunkedGeometry geo, SceneObject solids, CraneLayout c)
+    static void AddCrane(ChunkedGeometry geo, List<SolidBox> solids, CraneLayout c)
     {
         MeshBuilder b = geo.At(c.Position, ChunkedGeometry.Kind.Solid, c.Color);
         float h = c.Height;
@@ -376,7 +400,7 @@ public static class TownBuilder
             {
                 Vector2 leg = c.Position + new Vector2(dx, dz);
                 Primitives.AddBox(b, To3(leg, Slab + h * 0.5f), new Vector3(0.7f, h, 0.7f));
-                TownPhysics.AddBox(solids, To3(leg, Slab + h * 0.5f), new Vector3(0.7f, h, 0.7f));
+                solids.Add(new SolidBox(To3(leg, Slab + h * 0.5f), new Vector3(0.7f, h, 0.7f)));
             }
         foreach (float dx in new[] { -5f, 5f }) Primitives.AddBox(b, To3(c.Position + new Vector2(dx, 0), Slab + h), new Vector3(0.9f, 1.2f, 8f));
         Primitives.AddBox(b, To3(c.Position + new Vector2(0, -12f), Slab + h + 1.2f), new Vector3(11f, 1f, 36f));
@@ -472,7 +496,7 @@ public static class TownBuilder
 
     // ---- street furniture ----
 
-    static void AddTree(ChunkedGeometry geo, SceneObject solids, TownKit kit, Vector2 at)
+    static void AddTree(ChunkedGeometry geo, List<SolidBox> solids, TownKit kit, Vector2 at)
     {
         float shape = Hash(Key(at), 1), size = 0.8f + 0.5f * Hash(Key(at), 2);
         Color leaves = Leaves[(int)(Hash(Key(at), 3) * Leaves.Length)];
@@ -482,7 +506,7 @@ public static class TownBuilder
         Vector3 scale = shape < 0.35f ? new Vector3(3f, 5f, 3f) * size : new Vector3(3.4f, 3.8f, 3.4f) * size;
         float lift = shape < 0.35f ? 2.2f + 2.5f : 2.2f + 1.9f;
         b.AddMesh(crown, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(To3(at, Slab + lift * size)), leaves);
-        TownPhysics.AddBox(solids, To3(at, Slab + 1.2f * size), new Vector3(0.35f, 2.4f * size, 0.35f));
+        solids.Add(new SolidBox(To3(at, Slab + 1.2f * size), new Vector3(0.35f, 2.4f * size, 0.35f)));
     }
 
     /// <summary>A post or trunk up to <paramref name="top"/>, its foot sunk below the lowest ground (the fields lie
@@ -498,7 +522,7 @@ public static class TownBuilder
     /// <summary>Where a street lamp's head hangs: over the road from its post, just under the arm.</summary>
     public static Vector3 StreetLampHead(Spot s) => To3(s.Position + s.Facing * StreetLampReach, Slab + StreetLampHeight - 0.12f);
 
-    static void AddStreetLamp(ChunkedGeometry geo, SceneObject solids, TownKit kit, Spot s)
+    static void AddStreetLamp(ChunkedGeometry geo, List<SolidBox> solids, TownKit kit, Spot s)
     {
         const float height = StreetLampHeight;
         MeshBuilder b = geo.At(s.Position, ChunkedGeometry.Kind.Solid, Metal);
@@ -508,22 +532,26 @@ public static class TownBuilder
                            Matrix4x4.CreateTranslation(To3(arm, Slab + height)), Metal);
         Vector2 head = s.Position + s.Facing * StreetLampReach;
         Primitives.AddBox(geo.At(head, ChunkedGeometry.Kind.Glow, Color.White), StreetLampHead(s), new Vector3(0.45f, 0.16f, 0.45f));
-        TownPhysics.AddBox(solids, To3(s.Position, Slab + height * 0.5f), new Vector3(0.2f, height, 0.2f));
+        solids.Add(new SolidBox(To3(s.Position, Slab + height * 0.5f), new Vector3(0.2f, height, 0.2f)));
     }
 
-    static TrafficLamp AddTrafficLamp(ChunkedGeometry geo, SceneObject solids, SceneObject map, TownKit kit, LampLayout l, WayNetwork network)
+    const float TrafficLampHeight = 3.4f;
+
+    static void TrafficLampPost(ChunkedGeometry geo, List<SolidBox> solids, TownKit kit, LampLayout l)
     {
-        const float height = 3.4f;
+        const float height = TrafficLampHeight;
         MeshBuilder b = geo.At(l.Position, ChunkedGeometry.Kind.Solid, Metal);
         Primitives.AddBox(b, To3(l.Position, Slab + height * 0.5f), new Vector3(0.18f, height, 0.18f));
-        Quaternion facing = Facing(l.Facing);
-        Matrix4x4 housing = Matrix4x4.CreateScale(0.5f, 1.1f, 0.34f) * Matrix4x4.CreateFromQuaternion(facing) *
+        Matrix4x4 housing = Matrix4x4.CreateScale(0.5f, 1.1f, 0.34f) * Matrix4x4.CreateFromQuaternion(Facing(l.Facing)) *
                             Matrix4x4.CreateTranslation(To3(l.Position, Slab + height + 0.5f));
         geo.At(l.Position, ChunkedGeometry.Kind.Solid, new Color(0.1f, 0.1f, 0.11f)).AddMesh(kit.Box, housing, new Color(0.1f, 0.1f, 0.11f));
-        TownPhysics.AddBox(solids, To3(l.Position, Slab + height * 0.5f), new Vector3(0.22f, height, 0.22f));
+        solids.Add(new SolidBox(To3(l.Position, Slab + height * 0.5f), new Vector3(0.22f, height, 0.22f)));
+    }
 
+    static TrafficLamp AddTrafficLamp(SceneObject map, TownKit kit, LampLayout l, WayNetwork network)
+    {
         SceneObject lamp = map.AddChild("TrafficLight");
-        lamp.Transform.SetPositionAndRotation(To3(l.Position, Slab + height + 0.5f), facing);
+        lamp.Transform.SetPositionAndRotation(To3(l.Position, Slab + TrafficLampHeight + 0.5f), Facing(l.Facing));
         SceneObject face = lamp.AddChild("Signal", new Vector3(0, 0, 0.18f));
         MeshRenderer signal = face.AddComponent<MeshRenderer>();
         signal.Mesh = SignalFace;
@@ -549,13 +577,21 @@ public static class TownBuilder
         return b.ToMesh("signal face");
     }
 
-    static void AddRamp(ChunkedGeometry geo, SceneObject map, RampLayout r)
+    /// <summary>A ramp's wedge, also merged into the scenery where the ramp stands.</summary>
+    static Mesh RampGeometry(ChunkedGeometry geo, RampLayout r)
+    {
+        Mesh wedge = Wedge(r.Width, r.Length, r.Height);
+        // Placed as the ramp's object is (a child of the map at the origin).
+        Matrix4x4 place = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(Facing(r.Facing))) * Matrix4x4.CreateTranslation(To3(r.Foot, Slab));
+        geo.At(r.Foot, ChunkedGeometry.Kind.Solid, Wood).AddMesh(wedge, place, Wood);
+        return wedge;
+    }
+
+    static void AddRamp(SceneObject map, RampLayout r, Mesh wedge)
     {
         SceneObject o = map.AddChild("Ramp");
         o.Tag = TownLayers.StreetTag;
         o.Transform.SetPositionAndRotation(To3(r.Foot, Slab), Facing(r.Facing));
-        Mesh wedge = Wedge(r.Width, r.Length, r.Height);
-        geo.At(r.Foot, ChunkedGeometry.Kind.Solid, Wood).AddMesh(wedge, o.Transform.LocalToWorld, Wood);
         TownPhysics.AddMesh(o, wedge);
     }
 
@@ -573,16 +609,23 @@ public static class TownBuilder
         return b.ToMesh("ramp");
     }
 
-    static SceneObject AddWater(ChunkedGeometry geo, SceneObject map, TownKit kit, WaterLayout w)
+    /// <summary>A pond's or harbour basin's bed, merged into the scenery, and its surface (centred on the water).</summary>
+    static Mesh WaterGeometry(ChunkedGeometry geo, WaterLayout w)
     {
         Vector2 c = (w.Min + w.Max) * 0.5f, size = w.Max - w.Min;
         Flat(geo.At(c, ChunkedGeometry.Kind.Flat, new Color(0.12f, 0.17f, 0.18f)), w.Min, w.Max, w.Bottom);
-        SceneObject o = map.AddChild("Water");
-        o.Transform.Position = To3(c, w.Surface);
         var b = new MeshBuilder();
         Flat(b, -size * 0.5f, size * 0.5f, 0f);
+        return b.ToMesh("water");
+    }
+
+    static SceneObject AddWater(SceneObject map, TownKit kit, WaterLayout w, Mesh surface)
+    {
+        Vector2 c = (w.Min + w.Max) * 0.5f, size = w.Max - w.Min;
+        SceneObject o = map.AddChild("Water");
+        o.Transform.Position = To3(c, w.Surface);
         MeshRenderer r = o.AddComponent<MeshRenderer>();
-        r.Mesh = b.ToMesh("water");
+        r.Mesh = surface;
         r.Material = kit.Water;
         r.CastShadows = false;
         // The volume reaches a little above the surface so a rider falling in is caught at once.
@@ -612,12 +655,13 @@ public static class TownBuilder
         return o;
     }
 
-    static SceneObject AddVane(ChunkedGeometry geo, SceneObject map, TownKit kit, VaneLayout v)
+    static void VanePole(ChunkedGeometry geo, VaneLayout v) =>
+        Primitives.AddBox(geo.At(v.Position, ChunkedGeometry.Kind.Solid, Metal), To3(v.Position, Slab + v.Height + 1.3f), new Vector3(0.12f, 2.6f, 0.12f));
+
+    static SceneObject AddVane(SceneObject map, TownKit kit, VaneLayout v)
     {
-        float top = Slab + v.Height;
-        Primitives.AddBox(geo.At(v.Position, ChunkedGeometry.Kind.Solid, Metal), To3(v.Position, top + 1.3f), new Vector3(0.12f, 2.6f, 0.12f));
         SceneObject vane = map.AddChild("WeatherVane");
-        vane.Transform.SetPositionAndRotation(To3(v.Position, top + 2.6f), Rot.Euler(0, v.Yaw, 0));
+        vane.Transform.SetPositionAndRotation(To3(v.Position, Slab + v.Height + 2.6f), Rot.Euler(0, v.Yaw, 0));
         SceneObject blade = vane.AddChild("Blade", new Vector3(0, 0, 0.15f));
         MeshRenderer r = blade.AddComponent<MeshRenderer>();
         r.Mesh = kit.VaneBlade;

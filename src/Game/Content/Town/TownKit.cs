@@ -17,13 +17,20 @@ public sealed class TownKit
     public readonly Texture2D AmberLight = SignalTexture(new Color(1f, 0.62f, 0.05f), 1, "amber light");
     public readonly Texture2D GreenLight = SignalTexture(new Color(0.15f, 1f, 0.35f), 2, "green light");
 
-    public readonly Mesh Box = Primitives.Box(1f, 1f, 1f);
-    public readonly Mesh Ball = Primitives.Sphere(0.5f, 8, 5);
-    public readonly Mesh Cone = Primitives.Cone(0.5f, 1f, 8);
-    public readonly Mesh Drum = Primitives.Cylinder(0.5f, 1f, 10);
+    // The unit shapes never change, so every kit (each build of a scene) shares them, and the renderer's uploads of them.
+    static readonly Mesh UnitBox = Primitives.Box(1f, 1f, 1f);
+    static readonly Mesh UnitBall = Primitives.Sphere(0.5f, 8, 5);
+    static readonly Mesh UnitCone = Primitives.Cone(0.5f, 1f, 8);
+    static readonly Mesh UnitDrum = Primitives.Cylinder(0.5f, 1f, 10);
+    static readonly Mesh Vane = BuildVaneBlade();
+
+    public Mesh Box => UnitBox;
+    public Mesh Ball => UnitBall;
+    public Mesh Cone => UnitCone;
+    public Mesh Drum => UnitDrum;
 
     /// <summary>A cross of two slats that turns about its own z axis.</summary>
-    public readonly Mesh VaneBlade = BuildVaneBlade();
+    public Mesh VaneBlade => Vane;
 
     readonly Dictionary<Color, Material> propMaterials = new();
 

@@ -30,9 +30,13 @@ public sealed class TownScene
         return town;
     }
 
+    // The layout and the geometry come from the engine's town cache: a map built before is not generated again.
     BuiltMap BuildMap(int index)
     {
-        BuiltMap built = TownBuilder.Build(engine, Traffic.Transform, Generate(engine.Log, descriptions[index]), Kit);
+        TownCache cache = TownCache.Of(engine);
+        TownLayout layout = cache.Layout(engine.Log, descriptions[index]);
+        TownGeometry geometry = cache.Geometry(layout, Kit, TownBuilder.SceneryChunkSize(engine));
+        BuiltMap built = TownBuilder.Build(engine, Traffic.Transform, layout, Kit, geometry);
         built.MapObject.SetActive(false);
         return built;
     }
