@@ -212,7 +212,8 @@ public sealed partial class UiSystem
 
 /// <summary>
 /// A panel whose controls share the keyboard and gamepad focus. When the panel is shown it focuses the control it
-/// focused last, or else the first reachable one of <see cref="Order"/> (by default its controls in hierarchy order).
+/// focused last, or else the first reachable one of <see cref="Order"/> (by default its controls in hierarchy order);
+/// the control that left it (<see cref="Dismiss"/>) is not remembered.
 /// </summary>
 public sealed class FocusScope : Component
 {
@@ -222,6 +223,12 @@ public sealed class FocusScope : Component
     /// <summary>Forget the last focused control when shown again, starting from the first of <see cref="Order"/>.</summary>
     public bool StartFromFirst;
 
+    /// <summary>
+    /// The control that leaves the panel (its BACK). A panel left through it starts again from the first of
+    /// <see cref="Order"/>: coming back to BACK would send the next Enter straight out again.
+    /// </summary>
+    public Selectable? Dismiss;
+
     internal Selectable? LastFocused;
 
     protected internal override void OnEnable() => UiSystem.Of(Engine)?.AddScope(this);
@@ -229,7 +236,7 @@ public sealed class FocusScope : Component
     protected internal override void OnDisable()
     {
         UiSystem.Of(Engine)?.RemoveScope(this);
-        if (StartFromFirst) LastFocused = null;
+        if (StartFromFirst || (Dismiss != null && LastFocused == Dismiss)) LastFocused = null;
     }
 
     /// <summary>The control this panel offers the focus to, or null when none of them can take it.</summary>

@@ -88,6 +88,31 @@ public sealed class FrontEndSceneTests : IDisposable
     }
 
     [Fact]
+    public void After_a_ride_a_panel_left_by_back_and_opened_again_focuses_its_first_card_and_enter_chooses_it()
+    {
+        Start(p => p.SetInt(RateDialog.AnswerKey, RateDialog.No));     // no rate prompt over the menu
+        Menu.SelectMap(0);
+        for (int i = 0; i < 20 && engine.Scenes.ActiveIndex != RideScene.Index; i++) Frames(1);
+        Frames(2);
+        engine.FindObjectOfType<ThrottleTown.Game.Ride.GameManager>()!.BackToMenu();
+        for (int i = 0; i < 20 && engine.Scenes.ActiveIndex != GameScenes.FrontEnd; i++) Frames(1);
+        Frames(2);
+        Assert.Equal("Ride", Focused);
+
+        foreach (Key k in new[] { Key.Enter, Key.Down, Key.Enter }) Tap(k);    // the garage, down to BACK, out
+        Assert.True(Menu.mainPanel!.ActiveSelf);
+        Tap(Key.Enter);
+        Assert.Equal("Vehicle-Courier", Focused);
+        foreach (Key k in new[] { Key.Enter, Key.Down, Key.Enter }) Tap(k);    // the map choice, down to BACK, back to the garage
+        Assert.Equal((true, "Vehicle-Courier"), (Menu.selectVehiclePanel!.ActiveSelf, Focused));
+        Tap(Key.Enter);
+        Assert.Equal("Map-Downtown", Focused);
+        Tap(Key.Enter);
+        Assert.Equal(0, engine.Prefs.GetInt("Map", -1));
+        Assert.True(Menu.loadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_loading_bar_follows_the_ride_scene_as_it_builds()
     {
         Start();

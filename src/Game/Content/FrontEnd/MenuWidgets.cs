@@ -58,9 +58,16 @@ public static class MenuWidgets
         return b;
     }
 
-    /// <summary>The bottom-left button that goes back to the main menu (as Escape does).</summary>
-    public static Button BackButton(SceneObject panel) =>
-        Button(panel, "Back", "BACK", UiKit.Neutral, UiKit.BottomLeft, new Vector2(64f, -40f), new Vector2(200f, 58f));
+    /// <summary>
+    /// The bottom-left button that goes back (to the main menu, as Escape does, or to the panel before). A panel left
+    /// through it hands the focus to its first control when shown again, not to BACK.
+    /// </summary>
+    public static Button BackButton(SceneObject panel)
+    {
+        Button back = Button(panel, "Back", "BACK", UiKit.Neutral, UiKit.BottomLeft, new Vector2(64f, -40f), new Vector2(200f, 58f));
+        if (panel.GetComponentInParent<FocusScope>() is { } scope) scope.Dismiss = back;
+        return back;
+    }
 
     /// <summary>A dark rounded card that is itself a button (a bike or a map to choose).</summary>
     public static Button Card(SceneObject parent, string name, Vector2 position, Vector2 size)
