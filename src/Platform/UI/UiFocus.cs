@@ -220,9 +220,6 @@ public sealed class FocusScope : Component
     /// <summary>The controls in the order they are offered the focus; empty: every control below this object.</summary>
     public Selectable[] Order = [];
 
-    /// <summary>Forget the last focused control when shown again, starting from the first of <see cref="Order"/>.</summary>
-    public bool StartFromFirst;
-
     /// <summary>
     /// The control that leaves the panel (its BACK). A panel left through it starts again from the first of
     /// <see cref="Order"/>: coming back to BACK would send the next Enter straight out again.
@@ -236,7 +233,7 @@ public sealed class FocusScope : Component
     protected internal override void OnDisable()
     {
         UiSystem.Of(Engine)?.RemoveScope(this);
-        if (StartFromFirst || (Dismiss != null && LastFocused == Dismiss)) LastFocused = null;
+        if (Dismiss != null && LastFocused == Dismiss) LastFocused = null;
     }
 
     /// <summary>The control this panel offers the focus to, or null when none of them can take it.</summary>
