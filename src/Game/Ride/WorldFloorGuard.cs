@@ -46,8 +46,10 @@ public sealed class WorldFloorGuard : Behaviour
             if (i >= bodies.Count) continue;     // a handler took bodies out of the world
             Rigidbody rb = bodies[i];
             if (rb.Position.Y >= floor || !IsGuarded(rb.SceneObject)) continue;
-            Log.Warning($"{rb.Name} fell out of the world (at {rb.Position.Y:F0} m); it is put back on the ground.");
             IFellOutOfWorld? handler = rb.GetComponent<IFellOutOfWorld>();
+            Log.Warning(handler != null
+                ? $"{rb.Name} fell out of the world (at {rb.Position.Y:F0} m); its driver takes it from here."
+                : $"{rb.Name} fell out of the world (at {rb.Position.Y:F0} m); it is put back on the ground.");
             if (handler != null) handler.OnFellOutOfWorld(this);
             else ReturnToSafety(rb);
         }
