@@ -12,6 +12,15 @@ internal sealed partial class GameProcess : IDisposable
     public GameProcess(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (InterruptIgnored())
+        {
+            // A shell without job control starts background jobs with SIGINT ignored, and a child keeps that; the game
+            // honours it, so a suite run in the background would wait in vain for Ctrl+C. Give the game the default, as
+            // a terminal's foreground program has (env replaces itself with dotnet, so the process id stays the game's).
+            start.FileName = "env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(GameDll);
         foreach (string a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display ?? "";
@@ -25,6 +34,13 @@ internal sealed partial class GameProcess : IDisposable
     }
 
     public string Output { get { lock (output) return output.ToString(); } }
+
+    /// <summary>True when this process was started with SIGINT ignored (bit 1 of the kernel's mask of ignored signals).</summary>
+    static bool InterruptIgnored()
+    {
+        string? line = File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal)) : null;
+        return line != null && (ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) & 0b10) != 0;
+    }
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
