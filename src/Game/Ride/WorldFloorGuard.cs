@@ -47,9 +47,8 @@ public sealed class WorldFloorGuard : Behaviour
             Rigidbody rb = bodies[i];
             if (rb.Position.Y >= floor || !IsGuarded(rb.SceneObject)) continue;
             IFellOutOfWorld? handler = rb.GetComponent<IFellOutOfWorld>();
-            Log.Warning(handler != null
-                ? $"{rb.Name} fell out of the world (at {rb.Position.Y:F0} m); its driver takes it from here."
-                : $"{rb.Name} fell out of the world (at {rb.Position.Y:F0} m); it is put back on the ground.");
+            string outcome = handler != null ? "its driver takes it from here" : "it is put back on the ground";
+            Log.Warning($"{rb.Name} fell out of the world (at {rb.Position.Y:F0} m); {outcome}.");
             if (handler != null) handler.OnFellOutOfWorld(this);
             else ReturnToSafety(rb);
         }
